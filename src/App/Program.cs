@@ -1,0 +1,16 @@
+using System.CommandLine;
+using App;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0: until the window closes)." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG here before exiting." };
+var set = new Option<string[]>("--set") { Description = "Override a setting: Section:Key=value.", AllowMultipleArgumentsPerToken = true };
+
+var root = new RootCommand("Runs the learning app's host.") { headless, frames, screenshot, set };
+root.SetAction(parse =>
+{
+    var options = new AppOptions(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot));
+    var config = SettingsLoader.Build(parse.GetValue(set) ?? []);
+    return AppRunner.Run(options, config);
+});
+return root.Parse(args).Invoke();

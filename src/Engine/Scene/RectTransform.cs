@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>A transform with a rectangle, for UI.</summary>
+public class RectTransform : Transform
+{
+}

@@ -1,0 +1,23 @@
+using App;
+using Microsoft.Extensions.Configuration;
+
+namespace App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void HeadlessRunOfSixHundredFramesExitsZero()
+    {
+        var config = SettingsLoader.Build([]);
+        Assert.Equal(0, AppRunner.Run(new AppOptions(Headless: true, Frames: 600, Screenshot: null), config));
+    }
+
+    [Fact]
+    public void SettingsOverridesWinOverTheFile()
+    {
+        var config = SettingsLoader.Build(["App:Version=9.9.9"]);
+        Assert.Equal("9.9.9", config["App:Version"]);
+        Assert.Equal("1280", config["Window:Width"]);
+        Assert.Throws<ArgumentException>(() => SettingsLoader.Build(["nonsense"]));
+    }
+}
