@@ -1,0 +1,5 @@
+namespace Skegn;
+
+public sealed class LibskegnWrapper : SingletonComponent<LibskegnWrapper>
+{
+}

@@ -1,0 +1,5 @@
+namespace Halvic.ABSystem;
+
+public sealed class AssetBundleManager : SingletonComponent<AssetBundleManager>
+{
+}
