@@ -34,6 +34,9 @@ public abstract class Behaviour : Component
 
     internal bool HasStarted => _started;
 
+    /// <summary>Which per-frame lists hold this behaviour, a bit each.</summary>
+    internal int FrameListMask;
+
     private LifecycleTable Table => _table ??= LifecycleTable.For(GetType());
 
     protected virtual void Awake() { }

@@ -8,22 +8,27 @@ internal sealed class BehaviourList
 {
     private readonly List<Behaviour> _items = new();
     private readonly List<Behaviour> _pendingAdds = new();
-    private readonly HashSet<Behaviour> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly int _bit;
     private bool _running;
     private bool _needsCompaction;
 
-    public int Count => _members.Count;
+    /// <param name="bit">This list's bit in <see cref="Behaviour.FrameListMask"/>; one per list.</param>
+    public BehaviourList(int bit) => _bit = bit;
+
+    private bool IsMember(Behaviour b) => (b.FrameListMask & _bit) != 0;
 
     public void Add(Behaviour b)
     {
-        if (!_members.Add(b)) return;
+        if (IsMember(b)) return;
+        b.FrameListMask |= _bit;
         if (_running) { _pendingAdds.Add(b); return; }
         Insert(b);
     }
 
     public void Remove(Behaviour b)
     {
-        if (!_members.Remove(b)) return;
+        if (!IsMember(b)) return;
+        b.FrameListMask &= ~_bit;
         if (_running) { _needsCompaction = true; return; }
         if (!_pendingAdds.Remove(b)) _items.Remove(b);
     }
@@ -37,7 +42,7 @@ internal sealed class BehaviourList
             for (var i = 0; i < items.Count; i++)
             {
                 var b = items[i];
-                if (!_members.Contains(b)) continue;
+                if (!IsMember(b)) continue;
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e); }
             }
@@ -47,11 +52,11 @@ internal sealed class BehaviourList
             _running = false;
             if (_needsCompaction)
             {
-                _items.RemoveAll(b => !_members.Contains(b));
+                _items.RemoveAll(b => !IsMember(b));
                 _needsCompaction = false;
             }
             foreach (var b in _pendingAdds)
-                if (_members.Contains(b) && !_items.Contains(b)) Insert(b);
+                if (IsMember(b) && !_items.Contains(b)) Insert(b);
             _pendingAdds.Clear();
         }
     }
@@ -71,8 +76,9 @@ internal sealed class BehaviourList
 
     public void Clear()
     {
+        foreach (var b in _items) b.FrameListMask &= ~_bit;
+        foreach (var b in _pendingAdds) b.FrameListMask &= ~_bit;
         _items.Clear();
         _pendingAdds.Clear();
-        _members.Clear();
     }
 }

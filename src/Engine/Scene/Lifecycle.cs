@@ -6,10 +6,10 @@ internal static class Lifecycle
     private static readonly List<Behaviour> s_startQueue = new();
     private static readonly List<Behaviour> s_starting = new();
 
-    public static readonly BehaviourList Updates = new();
-    public static readonly BehaviourList LateUpdates = new();
-    public static readonly BehaviourList FixedUpdates = new();
-    public static readonly BehaviourList Guis = new();
+    public static readonly BehaviourList Updates = new(1);
+    public static readonly BehaviourList LateUpdates = new(2);
+    public static readonly BehaviourList FixedUpdates = new(4);
+    public static readonly BehaviourList Guis = new(8);
 
     public static void QueueStart(Behaviour b) => s_startQueue.Add(b);
 
