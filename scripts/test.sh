@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh
-[ -f .ci/audio.sh ] && source .ci/audio.sh
+bash scripts/start-audio.sh
 dotnet restore Halvic.sln
 dotnet build Halvic.sln --no-restore -c Release
 bash scripts/with-display.sh dotnet test Halvic.sln --no-build -c Release "$@"

@@ -14,7 +14,11 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!keepStartupHooks) StartupHooks.Clear();
         Logs = new LogCapture();
-        EngineHost.Boot(firstScene, install);
+        EngineHost.Boot(firstScene, () =>
+        {
+            AudioSystem.Install(allowDevice: false);
+            install?.Invoke();
+        });
     }
 
     public LogCapture Logs { get; }

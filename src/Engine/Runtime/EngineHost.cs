@@ -31,6 +31,10 @@ public static class EngineHost
         Frame.Reset();
         MainThread.Clear();
         Time.Reset();
+        AudioSystem.Shutdown();
+        foreach (var bundle in BundleArchive.AllLoaded.ToArray()) bundle.Unload(true);
+        Network.ForceUnreachable = false;
+        Texture2D.Uploader = null;
         Application.Reset();
         SystemInfo.Reset();
         Screen.Reset();

@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>Pixel layouts a <see cref="Texture2D"/> keeps in memory, 8 bits a channel.</summary>
+public enum TextureFormat
+{
+    RGBA32,
+    RGB24,
+}

@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>Makes clips out of encoded sound files.</summary>
+public static class AudioClipDecoder
+{
+    /// <summary>A clip from WAV or MP3 bytes, told apart by their first bytes.</summary>
+    public static AudioClip FromBytes(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (WavDecoder.LooksLikeWav(bytes)) return FromWav(name, bytes);
+        if (Mp3Decoder.LooksLikeMp3(bytes)) return FromMp3(name, bytes);
+        var head = Convert.ToHexString(bytes.AsSpan(0, Math.Min(4, bytes.Length)));
+        throw new InvalidDataException($"Audio '{name}' is neither WAV nor MP3 (it starts with {(head.Length == 0 ? "nothing" : head)}).");
+    }
+
+    public static AudioClip FromWav(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return ToClip(name, WavDecoder.Decode(name, bytes));
+    }
+
+    public static AudioClip FromMp3(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return ToClip(name, Mp3Decoder.Decode(name, bytes));
+    }
+
+    private static AudioClip ToClip(string name, DecodedAudio a) => AudioClip.FromInterleaved(name, a.Samples, a.Channels, a.Frequency);
+}

@@ -1,0 +1,87 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's sound: picks the output once at start and steps voices and microphones once a frame.
+/// Until <see cref="Initialize"/> runs (and in tests) the silent mixer is used, which keeps time by
+/// the frame's unscaled clock exactly as a device would.
+/// </summary>
+public static class AudioSystem
+{
+    /// <summary>Names a WAV file that becomes the only microphone (see <see cref="Microphone.UseFileDevice"/>).</summary>
+    public const string MicrophoneFileVariable = "ENGINE_MIC_FILE";
+
+    private static readonly Action s_frameStep = static () => Update(Time.UnscaledDeltaTime);
+
+    private static Mixer? s_mixer;
+
+    /// <summary>True when OpenAL devices may be used (output and capture).</summary>
+    internal static bool DevicesAllowed { get; private set; }
+
+    /// <summary>The output device's name, or null when sound goes nowhere.</summary>
+    public static string? DeviceName => Mixer.DeviceName;
+
+    internal static Mixer Mixer => s_mixer ??= Adopt(new NullMixer());
+
+    /// <summary>The mixer if one has been chosen yet.</summary>
+    internal static Mixer? Current => s_mixer;
+
+    /// <summary>
+    /// Chooses the output: the default OpenAL device when <paramref name="allowDevice"/> is true and
+    /// one opens, else the silent mixer. Capture devices are offered to the microphone only when allowed.
+    /// A WAV file named by the environment variable <see cref="MicrophoneFileVariable"/> becomes the microphone.
+    /// </summary>
+    public static void Initialize(bool allowDevice)
+    {
+        if (s_mixer is not null) throw new InvalidOperationException("The audio system is already initialized; shut it down first.");
+        DevicesAllowed = allowDevice;
+        Mixer? device = null;
+        if (allowDevice)
+        {
+            device = OpenAlMixer.TryOpen(out var failure);
+            if (device is null) Log.Warning($"No sound device ({failure}); sound is silent.");
+            else Log.Info($"Sound device: {device.DeviceName}");
+        }
+        s_mixer = Adopt(device ?? new NullMixer());
+        var file = Environment.GetEnvironmentVariable(MicrophoneFileVariable);
+        if (!string.IsNullOrEmpty(file)) Microphone.UseFileDevice(file);
+    }
+
+    /// <summary>
+    /// Plugs sound into the engine (for <see cref="EngineHost.Boot"/>'s install step): starts over with
+    /// <see cref="Initialize"/> and steps sound at the start of every frame, before the per-frame callbacks,
+    /// by the frame's unscaled delta.
+    /// </summary>
+    public static void Install(bool allowDevice)
+    {
+        Shutdown();
+        Initialize(allowDevice);
+        Frame.RemoveHook(FramePhase.Input, s_frameStep);
+        Frame.AddHook(FramePhase.Input, s_frameStep);
+    }
+
+    /// <summary>Stops every sound and microphone, closes the devices and clears the listener's pause and volume;
+    /// the next use starts silent again.</summary>
+    public static void Shutdown()
+    {
+        Microphone.Reset();
+        s_mixer?.Dispose();
+        s_mixer = null;
+        DevicesAllowed = false;
+        AudioListener.ResetGlobals();
+    }
+
+    /// <summary>One frame of sound: <paramref name="unscaledDelta"/> real seconds have passed. Called by the frame.</summary>
+    public static void Update(float unscaledDelta)
+    {
+        if (!(unscaledDelta >= 0)) throw new ArgumentOutOfRangeException(nameof(unscaledDelta), unscaledDelta, "A frame's time cannot be negative.");
+        Mixer.Tick(unscaledDelta);
+        Microphone.Tick(unscaledDelta);
+    }
+
+    private static Mixer Adopt(Mixer mixer)
+    {
+        mixer.SetGlobalPause(AudioListener.Pause);
+        mixer.SetListenerVolume(AudioListener.Volume);
+        return mixer;
+    }
+}

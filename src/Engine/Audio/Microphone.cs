@@ -1,0 +1,128 @@
+namespace Engine;
+
+/// <summary>
+/// Recording devices. <see cref="Start"/> gives a clip that the device keeps writing, looping back
+/// to its start when asked to; <see cref="GetPosition"/> is the write position in samples.
+/// The devices are the machine's OpenAL capture devices (when <see cref="AudioSystem.Initialize"/>
+/// allowed devices), or, when a WAV file has been chosen with <see cref="UseFileDevice"/> or the
+/// environment variable <see cref="AudioSystem.MicrophoneFileVariable"/>, that file alone, played in real time.
+/// A null or empty device name means the default device.
+/// </summary>
+public static class Microphone
+{
+    public const string FileDeviceName = "File Microphone";
+
+    /// <summary>Longest recording clip, in seconds.</summary>
+    public const int MaxLengthSeconds = 3600;
+
+    private const int MaxFrequency = 192_000;
+
+    private static readonly Dictionary<string, MicrophoneRecording> s_recordings = new();
+    private static FileMicrophone? s_file;
+
+    public static string[] Devices =>
+        s_file is not null ? [FileDeviceName]
+        : AudioSystem.DevicesAllowed ? OpenAlMicrophone.DeviceNames()
+        : [];
+
+    /// <summary>Makes the WAV file at <paramref name="wavPath"/> the only microphone, looping the file
+    /// or following it with silence; null goes back to the machine's devices. Running recordings end.</summary>
+    public static void UseFileDevice(string? wavPath, bool loopFile = true)
+    {
+        var file = wavPath is null ? null : new FileMicrophone(wavPath, loopFile);
+        EndAll();
+        s_file = file;
+    }
+
+    /// <summary>
+    /// Starts recording <paramref name="lengthSec"/> seconds of mono sound at <paramref name="frequency"/> Hz.
+    /// A device already recording starts over with a new clip. Null, with a warning, when there is no device
+    /// or it cannot be opened.
+    /// </summary>
+    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    {
+        if (lengthSec is < 1 or > MaxLengthSeconds)
+            throw new ArgumentOutOfRangeException(nameof(lengthSec), lengthSec, $"A recording lasts 1 to {MaxLengthSeconds} seconds.");
+        if (frequency is < 1 or > MaxFrequency)
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, $"A recording frequency is 1 to {MaxFrequency} Hz.");
+        var key = CheckedKey(deviceName);
+        End(deviceName);
+
+        var devices = Devices;
+        if (devices.Length == 0)
+        {
+            Log.Warning("Microphone: there is no recording device.");
+            return null;
+        }
+        var clip = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency);
+        MicrophoneRecording? recording;
+        if (s_file is not null) recording = s_file.Start(clip, loop);
+        else
+        {
+            recording = OpenAlMicrophone.TryStart(key.Length == 0 ? null : key, clip, loop, out var failure);
+            if (recording is null)
+            {
+                Log.Warning($"Microphone: cannot record from '{(key.Length == 0 ? "the default device" : key)}': {failure}.");
+                Asset.Unload(clip);
+                return null;
+            }
+        }
+        s_recordings[key] = recording;
+        return clip;
+    }
+
+    public static void End(string? deviceName)
+    {
+        var key = Key(deviceName);
+        if (!s_recordings.Remove(key, out var r)) return;
+        r.End();
+    }
+
+    public static bool IsRecording(string? deviceName) => Find(deviceName) is { IsRecording: true };
+
+    /// <summary>Where the device writes next, in samples (0 to the clip's length - 1); 0 when not recording.</summary>
+    public static int GetPosition(string? deviceName)
+    {
+        if (Find(deviceName) is not { } r) return 0;
+        r.Step(0);
+        return r.Position;
+    }
+
+    /// <summary>The frequencies the device records at; both 0 means any (it is converted).</summary>
+    public static void GetDeviceCaps(string? deviceName, out int minFreq, out int maxFreq)
+    {
+        CheckedKey(deviceName);
+        minFreq = 0;
+        maxFreq = 0;
+    }
+
+    internal static void Tick(double seconds)
+    {
+        foreach (var r in s_recordings.Values) r.Step(seconds);
+    }
+
+    /// <summary>Ends every recording and forgets the file device.</summary>
+    internal static void Reset()
+    {
+        EndAll();
+        s_file = null;
+    }
+
+    private static void EndAll()
+    {
+        foreach (var r in s_recordings.Values) r.End();
+        s_recordings.Clear();
+    }
+
+    private static MicrophoneRecording? Find(string? deviceName) => s_recordings.GetValueOrDefault(Key(deviceName));
+
+    private static string Key(string? deviceName) =>
+        string.IsNullOrEmpty(deviceName) ? (s_file is not null ? FileDeviceName : string.Empty) : deviceName;
+
+    private static string CheckedKey(string? deviceName)
+    {
+        if (!string.IsNullOrEmpty(deviceName) && Array.IndexOf(Devices, deviceName) < 0)
+            throw new ArgumentException($"There is no recording device named '{deviceName}'.", nameof(deviceName));
+        return Key(deviceName);
+    }
+}

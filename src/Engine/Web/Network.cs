@@ -1,0 +1,24 @@
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+/// <summary>
+/// Whether the network can be reached. Tests set <see cref="ForceUnreachable"/> to cut it off: the
+/// query then says so and web requests to http(s) URLs fail as they would with no network.
+/// </summary>
+public static class Network
+{
+    private static volatile bool s_forceUnreachable;
+
+    public static bool ForceUnreachable
+    {
+        get => s_forceUnreachable;
+        set => s_forceUnreachable = value;
+    }
+
+    /// <summary>A desktop has no carrier network: any interface that is up counts as the local network.</summary>
+    public static NetworkReachability Reachability =>
+        !s_forceUnreachable && NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
+}

@@ -1,0 +1,114 @@
+using StbImageSharp;
+
+namespace Engine.Tests.Assets;
+
+public class TextureTests
+{
+    /// <summary>Every pixel different, so a flip or a channel swap shows.</summary>
+    private static Texture2D Pattern(int w, int h, TextureFormat format)
+    {
+        var t = new Texture2D(w, h, format, "pattern");
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                t.SetPixel(x, y, new Color32((byte)(x * 40), (byte)(y * 40), (byte)(x * 7 + y), (byte)(255 - x - y * 9)));
+        return t;
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGB24)]
+    public void PngRoundTripKeepsPixelsAndFormat(TextureFormat format)
+    {
+        var original = Pattern(5, 3, format);
+        var loaded = new Texture2D(1, 1);
+        Assert.True(loaded.LoadImage(original.EncodeToPNG()));
+        Assert.Equal((5, 3, format), (loaded.Width, loaded.Height, loaded.Format));
+        Assert.Equal(original.GetPixels(), loaded.GetPixels());
+    }
+
+    [Fact]
+    public void PixelsCountFromTheBottomRowWhileImageFilesStartAtTheTop()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixels([Color.Red, Color.Green, Color.Blue, Color.White]);
+        Assert.Equal(Color.Blue, t.GetPixel(0, 1));
+        var file = ImageResult.FromMemory(t.EncodeToPNG(), ColorComponents.RedGreenBlueAlpha);
+        // The file's first pixel is the top-left one: Blue.
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, file.Data[..4]);
+    }
+
+    [Fact]
+    public void JpgKeepsColoursCloseAndQualityChangesTheSize()
+    {
+        var t = new Texture2D(32, 32, TextureFormat.RGB24);
+        var pixels = Enumerable.Range(0, 32 * 32).Select(i => new Color((i % 32) / 31f, 0.5f, (i / 32) / 31f)).ToArray();
+        t.SetPixels(pixels);
+        var good = t.EncodeToJPG(95);
+        Assert.True(t.EncodeToJPG(10).Length < good.Length);
+        Assert.Equal(t.EncodeToJPG(), t.EncodeToJPG(75));
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(good));
+        Assert.Equal(TextureFormat.RGB24, back.Format);
+        var got = back.GetPixels();
+        for (var i = 0; i < pixels.Length; i++)
+            Assert.True(MathF.Abs(got[i].R - pixels[i].R) < 0.08f && MathF.Abs(got[i].B - pixels[i].B) < 0.08f, $"pixel {i}: {got[i]} vs {pixels[i]}");
+    }
+
+    public static TheoryData<byte[]> NotImages()
+    {
+        var png = Pattern(4, 4, TextureFormat.RGBA32).EncodeToPNG();
+        return new TheoryData<byte[]> { Array.Empty<byte>(), "not an image"u8.ToArray(), png[..20], png[..(png.Length / 2)] };
+    }
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void LoadImageOfBadBytesReturnsFalseAndKeepsTheTexture(byte[] bytes)
+    {
+        var t = Pattern(3, 2, TextureFormat.RGBA32);
+        var before = t.GetPixels();
+        Assert.False(t.LoadImage(bytes));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.Equal(before, t.GetPixels());
+    }
+
+    [Fact]
+    public void ResizeKeepsTheFormatAndClearsThePixels()
+    {
+        var t = Pattern(3, 3, TextureFormat.RGB24);
+        t.Resize(4, 2);
+        Assert.Equal((4, 2, TextureFormat.RGB24), (t.Width, t.Height, t.Format));
+        Assert.All(t.GetPixels(), p => Assert.Equal(Color.Black, p));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(4, 0));
+        Assert.Throws<ArgumentException>(() => t.SetPixels(new Color[3]));
+    }
+
+    private sealed class RecordingUploader : ITextureUploader
+    {
+        public readonly List<string> Calls = [];
+        public void Upload(Texture2D texture) => Calls.Add($"upload {texture.Width}x{texture.Height}");
+        public void Release(Texture2D texture) => Calls.Add("release");
+    }
+
+    [Fact]
+    public void ApplyUploadsOnlyWithABackendAndUnloadReleases()
+    {
+        var t = new Texture2D(2, 2);
+        t.Apply();
+        var uploader = new RecordingUploader();
+        Texture2D.Uploader = uploader;
+        try
+        {
+            t.Apply();
+            Asset.Unload(t);
+            Asset.Unload(t);
+        }
+        finally
+        {
+            Texture2D.Uploader = null;
+        }
+        Assert.Equal(["upload 2x2", "release"], uploader.Calls);
+        Assert.False(t.IsAlive);
+        Assert.Throws<DeadObjectException>(() => t.GetPixels());
+    }
+}

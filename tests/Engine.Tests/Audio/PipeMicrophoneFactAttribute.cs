@@ -1,0 +1,28 @@
+namespace Engine.Tests.Audio;
+
+/// <summary>
+/// A test that needs the PulseAudio pipe source that .ci/audio.sh sets up as the default capture
+/// device; skipped, saying why, where there is no such pipe.
+/// </summary>
+public sealed class PipeMicrophoneFactAttribute : FactAttribute
+{
+    public const string PipeVariable = "ENGINE_TEST_MIC_PIPE";
+    private const string DefaultPipe = "/tmp/testmic.pipe";
+
+    public PipeMicrophoneFactAttribute()
+    {
+        if (PipePath is null)
+            Skip = $"No PulseAudio pipe source ({PipeVariable} or {DefaultPipe}); .ci/audio.sh sets one up as the default microphone.";
+    }
+
+    /// <summary>The FIFO that feeds the default capture device, or null.</summary>
+    public static string? PipePath
+    {
+        get
+        {
+            var path = Environment.GetEnvironmentVariable(PipeVariable);
+            if (string.IsNullOrEmpty(path)) path = DefaultPipe;
+            return File.Exists(path) ? path : null;
+        }
+    }
+}
