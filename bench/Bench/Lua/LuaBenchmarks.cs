@@ -1,0 +1,170 @@
+using BenchmarkDotNet.Attributes;
+using LuaBinding;
+
+namespace Bench.Lua;
+
+/// <summary>Shared set-up: the same target reachable from raw KeraLua, our binding and NLua.</summary>
+public abstract class LuaBenchBase
+{
+    protected const int Calls = 1000;
+
+    private protected RawLua Raw = null!;
+    protected LuaEnv Env = null!;
+    protected NLua.Lua Peer = null!;
+    protected readonly BenchTarget Target = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        LuaExports.Register(typeof(BenchTarget));
+        Raw = new RawLua(Target);
+        Env = new LuaEnv();
+        var holder = (LuaTable)Env.DoString("return _G", "=g")[0]!;
+        holder.Set("obj", Target);
+        Peer = new NLua.Lua();
+        Peer["obj"] = Target;
+        Peer.RegisterFunction("add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        Prepare();
+    }
+
+    protected abstract void Prepare();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Raw.Dispose();
+        Env.Dispose();
+        Peer.Dispose();
+    }
+
+    /// <summary>Loads <paramref name="loop"/> (a function of no arguments) into the raw state's registry.</summary>
+    protected int RawChunk(string loop)
+    {
+        Raw.State.DoString("return " + loop);
+        return Raw.State.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    protected void RunRaw(int reference)
+    {
+        Raw.State.RawGetInteger(KeraLua.LuaRegistry.Index, reference);
+        if (Raw.State.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(Raw.State.ToString(-1));
+    }
+}
+
+/// <summary>The host calls a stored Lua function: f(i) = i + 1.</summary>
+[MemoryDiagnoser]
+public class LuaHostToLuaBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _fn = null!;
+    private Func<long, long> _typed = null!;
+    private NLua.LuaFunction _peerFn = null!;
+
+    protected override void Prepare()
+    {
+        _rawRef = RawChunk("function(i) return i + 1 end");
+        var g = (LuaTable)Env.DoString("f = function(i) return i + 1 end return _G", "=f")[0]!;
+        _fn = g.Get<LuaFunction>("f")!;
+        _typed = g.Get<Func<long, long>>("f")!;
+        Peer.DoString("f = function(i) return i + 1 end");
+        _peerFn = Peer.GetFunction("f");
+    }
+
+    [Benchmark(Baseline = true)]
+    public long RawKeraLua()
+    {
+        var l = Raw.State;
+        l.RawGetInteger(KeraLua.LuaRegistry.Index, _rawRef);
+        l.PushInteger(41);
+        if (l.PCall(1, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException();
+        var r = l.ToInteger(-1);
+        l.Pop(1);
+        return r;
+    }
+
+    [Benchmark]
+    public long BindingDelegate() => _typed(41);
+
+    [Benchmark]
+    public object? BindingCall() => _fn.Call(41L)[0];
+
+    [Benchmark]
+    public object? NLua() => _peerFn.Call(41L)[0];
+}
+
+/// <summary>Lua calls an exported static method 1000 times.</summary>
+[MemoryDiagnoser]
+public class LuaToHostStaticBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+    private NLua.LuaFunction _peerLoop = null!;
+
+    protected override void Prepare()
+    {
+        _rawRef = RawChunk($"function() local f = add for i = 1, {Calls} do f(i) end end");
+        _loop = (LuaFunction)Env.DoString($"return function() local f = CS.Bench.Lua.BenchTarget.Add for i = 1, {Calls} do f(i) end end", "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString($"return function() local f = add for i = 1, {Calls} do f(i) end end")[0];
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLua() => _peerLoop.Call();
+}
+
+/// <summary>Lua calls an instance method of a host object 1000 times.</summary>
+[MemoryDiagnoser]
+public class LuaToHostInstanceBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+    private NLua.LuaFunction _peerLoop = null!;
+
+    protected override void Prepare()
+    {
+        const string body = "function() local o = obj for i = 1, " + "1000" + " do o:Inc(i) end end";
+        _rawRef = RawChunk(body);
+        _loop = (LuaFunction)Env.DoString("return " + body, "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + body)[0];
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLua() => _peerLoop.Call();
+}
+
+/// <summary>Lua reads a property of a host object 1000 times (the floor calls a getter function).</summary>
+[MemoryDiagnoser]
+public class LuaToHostPropertyBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+    private NLua.LuaFunction _peerLoop = null!;
+
+    protected override void Prepare()
+    {
+        _rawRef = RawChunk("function() local o, get = obj, getvalue for i = 1, 1000 do local v = get(o) end end");
+        const string body = "function() local o = obj for i = 1, 1000 do local v = o.Value end end";
+        _loop = (LuaFunction)Env.DoString("return " + body, "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + body)[0];
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLua() => _peerLoop.Call();
+}

@@ -1,0 +1,65 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Bench.Lua;
+
+/// <summary>
+/// The floor: raw KeraLua with hand-written callbacks and no safety (no overloads, no error protocol).
+/// The instance method reads a GCHandle stored in a userdata.
+/// </summary>
+internal sealed class RawLua : IDisposable
+{
+    private static readonly LuaFunction s_add = AddFn;
+    private static readonly LuaFunction s_inc = IncFn;
+    private static readonly LuaFunction s_get = GetFn;
+    private GCHandle _target;
+
+    public RawLua(BenchTarget target)
+    {
+        State = new KeraLua.Lua();
+        _target = GCHandle.Alloc(target);
+        State.Register("add", s_add);
+        State.Register("getvalue", s_get);
+        var ud = State.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(_target));
+        State.NewTable();
+        State.NewTable();
+        State.PushCFunction(s_inc);
+        State.SetField(-2, "Inc");
+        State.SetField(-2, "__index");
+        State.SetMetaTable(-2);
+        State.SetGlobal("obj");
+    }
+
+    public KeraLua.Lua State { get; }
+
+    private static BenchTarget Self(KeraLua.Lua l) =>
+        (BenchTarget)GCHandle.FromIntPtr(Marshal.ReadIntPtr(l.ToUserData(1))).Target!;
+
+    private static int AddFn(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        l.PushInteger(BenchTarget.Add(l.ToInteger(1)));
+        return 1;
+    }
+
+    private static int IncFn(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        l.PushInteger(Self(l).Inc(l.ToInteger(2)));
+        return 1;
+    }
+
+    private static int GetFn(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        l.PushInteger(Self(l).Value);
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        State.Dispose();
+        _target.Free();
+    }
+}

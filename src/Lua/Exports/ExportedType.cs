@@ -1,0 +1,108 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace LuaBinding.Exports;
+
+/// <summary>The members of one registered type, compiled at registration.</summary>
+internal sealed class ExportedType
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static;
+
+    private ExportedType(Type type)
+    {
+        Type = type;
+        LuaName = (type.FullName ?? type.Name).Replace('+', '.');
+    }
+
+    public int Id { get; set; }
+
+    public Type Type { get; }
+
+    /// <summary>The path under <c>CS</c>: the namespace-qualified name, nested types joined with '.'.</summary>
+    public string LuaName { get; }
+
+    public Dictionary<string, List<Overload>> InstanceMethods { get; } = [];
+    public Dictionary<string, Overload> InstanceGetters { get; } = [];
+    public Dictionary<string, Overload> InstanceSetters { get; } = [];
+    public Dictionary<string, List<Overload>> StaticMethods { get; } = [];
+    public Dictionary<string, Overload> StaticGetters { get; } = [];
+    public Dictionary<string, Overload> StaticSetters { get; } = [];
+    public List<Overload> Constructors { get; } = [];
+
+    /// <summary>Extension methods declared here, attached to instances of the extended type.</summary>
+    public List<(Type Target, string Name, Overload Overload)> Extensions { get; } = [];
+
+    // Class-table groups, filled by the registry which numbers them.
+    public Dictionary<string, MemberGroup> StaticMethodGroups { get; } = [];
+    public Dictionary<string, MemberGroup> StaticGetterGroups { get; } = [];
+    public Dictionary<string, MemberGroup> StaticSetterGroups { get; } = [];
+    public MemberGroup? ConstructorGroup { get; set; }
+
+    public static ExportedType Compile(Type type)
+    {
+        var e = new ExportedType(type);
+        foreach (var m in type.GetMethods(Declared))
+        {
+            if (m.IsSpecialName || Hidden(m) || !InvokerCompiler.CanBind(m)) continue;
+            e.AddMethod(m);
+        }
+        foreach (var ev in type.GetEvents(Declared))
+        {
+            if (Hidden(ev)) continue;
+            foreach (var accessor in new[] { ev.AddMethod, ev.RemoveMethod })
+                if (accessor is { IsPublic: true } && InvokerCompiler.CanBind(accessor)) e.AddMethod(accessor);
+        }
+        foreach (var p in type.GetProperties(Declared))
+        {
+            if (Hidden(p) || p.GetIndexParameters().Length > 0 || !InvokerCompiler.CanBind(p.PropertyType)) continue;
+            var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            if (p.GetMethod is { IsPublic: true }) e.Getters(isStatic)[p.Name] = Guard(type, p, () => InvokerCompiler.Getter(p));
+            if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
+                e.Setters(isStatic)[p.Name] = Guard(type, p, () => InvokerCompiler.Setter(p));
+        }
+        foreach (var f in type.GetFields(Declared))
+        {
+            if (Hidden(f) || !InvokerCompiler.CanBind(f.FieldType)) continue;
+            e.Getters(f.IsStatic)[f.Name] = Guard(type, f, () => InvokerCompiler.Getter(f));
+            if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
+                e.Setters(f.IsStatic)[f.Name] = Guard(type, f, () => InvokerCompiler.Setter(f));
+        }
+        if (!type.IsAbstract && !type.IsInterface)
+        {
+            foreach (var c in type.GetConstructors())
+                if (!Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(Guard(type, c, () => InvokerCompiler.Constructor(type, c)));
+            if (type.IsValueType && e.Constructors.All(c => c.Params.Length > 0))
+                e.Constructors.Add(InvokerCompiler.Constructor(type, null));
+        }
+        return e;
+    }
+
+    private void AddMethod(MethodInfo m)
+    {
+        var overload = Guard(Type, m, () => InvokerCompiler.Method(m));
+        Add(m.IsStatic ? StaticMethods : InstanceMethods, m.Name, overload);
+        if (m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false))
+            Extensions.Add((m.GetParameters()[0].ParameterType, m.Name, overload));
+    }
+
+    private Dictionary<string, Overload> Getters(bool isStatic) => isStatic ? StaticGetters : InstanceGetters;
+
+    private Dictionary<string, Overload> Setters(bool isStatic) => isStatic ? StaticSetters : InstanceSetters;
+
+    private static void Add(Dictionary<string, List<Overload>> map, string name, Overload o)
+    {
+        if (!map.TryGetValue(name, out var list)) map[name] = list = [];
+        list.Add(o);
+    }
+
+    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), false);
+
+    private static Overload Guard(Type type, MemberInfo member, Func<Overload> compile)
+    {
+        try { return compile(); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"Cannot export {type.Name}.{member.Name} to Lua: {ex.Message}", ex);
+        }
+    }
+}

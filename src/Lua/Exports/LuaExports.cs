@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using LuaBinding.Exports;
+
+namespace LuaBinding;
+
+/// <summary>
+/// The closed list of host types scripts may use, shared by every Lua state of the process.
+/// Register types at start-up, before the states that use them push their objects: a state builds
+/// a type's tables the first time it needs them.
+/// </summary>
+public static class LuaExports
+{
+    private static readonly object s_lock = new();
+    private static readonly ConcurrentDictionary<Type, ExportedType> s_types = new();
+    private static readonly ConcurrentDictionary<string, ExportedType> s_byName = new();
+    private static readonly ConcurrentDictionary<string, bool> s_namespaces = new();
+    private static readonly List<ExportedType> s_byId = [];
+    private static readonly List<(Type Target, string Name, Overload Overload)> s_extensions = [];
+    private static readonly Dictionary<Type, TypeView?> s_views = [];
+    private static MemberGroup[] s_groups = new MemberGroup[256];
+    private static int s_groupCount;
+
+    /// <summary>
+    /// Exports <paramref name="type"/>: its public constructors, methods, properties, fields and events
+    /// (as <c>add_Name</c>/<c>remove_Name</c> methods) declared on it, except those marked <see cref="LuaHiddenAttribute"/>.
+    /// The extension methods of a static class also appear as methods of the objects they extend.
+    /// Registering a type twice does nothing.
+    /// </summary>
+    public static void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.ContainsGenericParameters) throw new ArgumentException($"Cannot export the open generic type {type.Name} to Lua.", nameof(type));
+        lock (s_lock)
+        {
+            if (s_types.ContainsKey(type)) return;
+            var e = ExportedType.Compile(type);
+            e.Id = s_byId.Count;
+            foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
+            foreach (var (name, o) in e.StaticGetters) e.StaticGetterGroups[name] = NewGroup($"{type.Name}.{name}", [o]);
+            foreach (var (name, o) in e.StaticSetters) e.StaticSetterGroups[name] = NewGroup($"{type.Name}.{name}", [o], isSetter: true);
+            if (e.Constructors.Count > 0) e.ConstructorGroup = NewGroup($"{type.Name}.new", e.Constructors);
+            s_byId.Add(e);
+            s_extensions.AddRange(e.Extensions);
+            s_views.Clear();
+            var parts = e.LuaName.Split('.');
+            for (var i = 1; i < parts.Length; i++) s_namespaces[string.Join('.', parts[..i])] = true;
+            s_byName[e.LuaName] = e;
+            s_types[type] = e;
+        }
+    }
+
+    public static bool IsRegistered(Type type) => s_types.ContainsKey(type);
+
+    internal static MemberGroup Group(int id) => Volatile.Read(ref s_groups)[id];
+
+    internal static ExportedType? Find(Type type) => s_types.GetValueOrDefault(type);
+
+    internal static ExportedType ById(int id)
+    {
+        lock (s_lock) return s_byId[id];
+    }
+
+    internal static ExportedType? FindByName(string luaName) => s_byName.GetValueOrDefault(luaName);
+
+    internal static bool IsNamespace(string path) => s_namespaces.ContainsKey(path);
+
+    /// <summary>The members objects of <paramref name="runtimeType"/> show, or null when nothing of it is exported.</summary>
+    internal static TypeView? ViewOf(Type runtimeType)
+    {
+        lock (s_lock)
+        {
+            if (!s_views.TryGetValue(runtimeType, out var view)) s_views[runtimeType] = view = BuildView(runtimeType);
+            return view;
+        }
+    }
+
+    /// <summary>A type's members compiled but not listed under <c>CS</c> (the binding's own modules).</summary>
+    internal static ExportedType CompilePrivate(Type type)
+    {
+        lock (s_lock)
+        {
+            var e = ExportedType.Compile(type);
+            e.Id = -1;
+            foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
+            return e;
+        }
+    }
+
+    private static TypeView? BuildView(Type runtimeType)
+    {
+        var chain = new List<ExportedType>();
+        for (var t = runtimeType; t is not null; t = t.BaseType)
+            if (s_types.TryGetValue(t, out var e)) chain.Add(e);
+        var classCount = chain.Count;
+        foreach (var i in runtimeType.GetInterfaces())
+            if (s_types.TryGetValue(i, out var e)) chain.Add(e);
+        if (chain.Count == 0) return null;
+
+        var included = chain.Select(c => c.Type).ToHashSet();
+        var methods = new Dictionary<string, List<Overload>>();
+        var getters = new Dictionary<string, Overload>();
+        var setters = new Dictionary<string, Overload>();
+        for (var k = 0; k < chain.Count; k++)
+        {
+            var e = chain[k];
+            var fromInterface = k >= classCount;
+            foreach (var (name, list) in e.InstanceMethods)
+            {
+                if (fromInterface && methods.ContainsKey(name)) continue;
+                foreach (var o in list)
+                {
+                    if (o.Method is MethodInfo m && OverridesIncluded(m, included)) continue;
+                    if (!methods.TryGetValue(name, out var merged)) methods[name] = merged = [];
+                    merged.Add(o);
+                }
+            }
+            foreach (var (name, o) in e.InstanceGetters) getters.TryAdd(name, o);
+            foreach (var (name, o) in e.InstanceSetters) setters.TryAdd(name, o);
+        }
+        foreach (var (target, name, o) in s_extensions)
+        {
+            if (!target.IsAssignableFrom(runtimeType)) continue;
+            if (!methods.TryGetValue(name, out var merged)) methods[name] = merged = [];
+            merged.Add(o);
+        }
+
+        var typeName = chain[0].Type.Name;
+        var view = new TypeView(chain[0].LuaName);
+        foreach (var (name, list) in methods) view.Methods[name] = NewGroup($"{typeName}.{name}", list);
+        foreach (var (name, o) in getters) view.Getters[name] = NewGroup($"{typeName}.{name}", [o]);
+        foreach (var (name, o) in setters) view.Setters[name] = NewGroup($"{typeName}.{name}", [o], isSetter: true);
+        return view;
+    }
+
+    private static bool OverridesIncluded(MethodInfo m, HashSet<Type> included)
+    {
+        var b = m.GetBaseDefinition();
+        return b.DeclaringType != m.DeclaringType && included.Contains(b.DeclaringType!);
+    }
+
+    private static MemberGroup NewGroup(string name, IReadOnlyList<Overload> overloads, bool isSetter = false)
+    {
+        var g = new MemberGroup(name, overloads, overloads.Any(o => o.ReturnsValue), isSetter) { Id = s_groupCount };
+        var groups = s_groups;
+        if (s_groupCount == groups.Length)
+        {
+            Array.Resize(ref groups, groups.Length * 2);
+            Volatile.Write(ref s_groups, groups);
+        }
+        groups[s_groupCount++] = g;
+        return g;
+    }
+}

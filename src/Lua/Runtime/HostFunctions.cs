@@ -1,0 +1,145 @@
+using System.Runtime.InteropServices;
+using LuaBinding.Exports;
+using LuaBinding.Marshalling;
+using LuaBinding.Objects;
+using static LuaBinding.Native.LuaApi;
+using NativeFunction = KeraLua.LuaFunction;
+
+namespace LuaBinding.Runtime;
+
+/// <summary>
+/// The native entry points Lua calls. Each catches every exception and, instead of raising a Lua error
+/// (a long jump through managed frames), returns the error marker, the message and the level for the Lua
+/// wrapper to raise. The delegates live in static fields so the GC never collects what native code holds.
+/// </summary>
+internal static unsafe class HostFunctions
+{
+    private static readonly NativeFunction s_member = Member;
+    private static readonly NativeFunction s_gc = Collect;
+    private static readonly NativeFunction s_eq = Equal;
+    private static readonly NativeFunction s_tostring = Describe;
+    private static readonly NativeFunction s_resolve = Resolve;
+    private static readonly NativeFunction s_searcher = Search;
+
+    public static readonly IntPtr MemberPtr = Marshal.GetFunctionPointerForDelegate(s_member);
+    public static readonly IntPtr GcPtr = Marshal.GetFunctionPointerForDelegate(s_gc);
+    public static readonly IntPtr EqPtr = Marshal.GetFunctionPointerForDelegate(s_eq);
+    public static readonly IntPtr ToStringPtr = Marshal.GetFunctionPointerForDelegate(s_tostring);
+    public static readonly IntPtr ResolvePtr = Marshal.GetFunctionPointerForDelegate(s_resolve);
+    public static readonly IntPtr SearcherPtr = Marshal.GetFunctionPointerForDelegate(s_searcher);
+
+    /// <summary>A light userdata no script can make: the first result of a host function that failed.</summary>
+    public static readonly IntPtr ErrorMarker = MemberPtr;
+
+    private static long Upvalue(IntPtr L, int i) => lua_tointegerx(L, UpvalueIndex(i), null);
+
+    private static int Member(IntPtr L)
+    {
+        MemberGroup? group = null;
+        try
+        {
+            var id = Upvalue(L, 1);
+            var env = LuaEnv.FromId((int)(id >> 32));
+            group = LuaExports.Group((int)(id & 0xFFFFFFFF));
+            return group.Invoke(L, env);
+        }
+        catch (LuaArgumentError e) { return Fail(L, group is null ? e.Message : group.ArgumentMessage(e), 2); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static int Collect(IntPtr L)
+    {
+        try
+        {
+            var env = LuaEnv.FromIdOrNull((int)Upvalue(L, 1));
+            var p = lua_touserdata(L, 1);
+            if (env is not null && p != IntPtr.Zero) env.Objects.Release(*(int*)p);
+        }
+        catch (Exception e) { Engine.Log.Exception(e); }
+        return 0;
+    }
+
+    private static int Equal(IntPtr L)
+    {
+        try
+        {
+            var env = LuaEnv.FromId((int)Upvalue(L, 1));
+            var a = Unwrap(LuaMarshal.HostObject(L, env, 1));
+            var b = Unwrap(LuaMarshal.HostObject(L, env, 2));
+            var same = a is not null && (ReferenceEquals(a, b) || (a.GetType().IsValueType && a.Equals(b)));
+            lua_pushboolean(L, same ? 1 : 0);
+        }
+        catch (Exception)
+        {
+            lua_pushboolean(L, 0);
+        }
+        return 1;
+    }
+
+    private static object? Unwrap(object? o) =>
+        o is DestroyedObject d ? (d.Target.TryGetTarget(out var t) ? t : d) : o;
+
+    private static int Describe(IntPtr L)
+    {
+        try
+        {
+            var env = LuaEnv.FromId((int)Upvalue(L, 1));
+            LuaMarshal.PushString(L, LuaMarshal.HostObject(L, env, 1)?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary><c>CS</c> lookups: (prefix, key) gives a class table, true for a namespace, or nil.</summary>
+    private static int Resolve(IntPtr L)
+    {
+        try
+        {
+            var env = LuaEnv.FromId((int)Upvalue(L, 1));
+            if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+            var path = LuaMarshal.RawString(L, env, 1) + LuaMarshal.RawString(L, env, 2);
+            if (LuaExports.FindByName(path) is { } exported) env.PushClassTable(L, exported);
+            else if (LuaExports.IsNamespace(path)) lua_pushboolean(L, 1);
+            else lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>A host module searcher: (name) gives (bytes, chunk name) or nil.</summary>
+    private static int Search(IntPtr L)
+    {
+        try
+        {
+            var env = LuaEnv.FromId((int)Upvalue(L, 1));
+            var searcher = env.Searcher((int)Upvalue(L, 2));
+            var name = LuaMarshal.ReadString(L, env, 1) ?? string.Empty;
+            var bytes = searcher(ref name);
+            if (bytes is null) { lua_pushnil(L); return 1; }
+            LuaMarshal.PushBytes(L, bytes);
+            LuaMarshal.PushString(L, name);
+            return 2;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static int Fail(IntPtr L, Exception e) => e is LuaException
+        ? Fail(L, e.Message, 0) // already carries its Lua position
+        : Fail(L, e.Message, 2);
+
+    private static int Fail(IntPtr L, string message, int level)
+    {
+        try
+        {
+            lua_checkstack(L, 3);
+            lua_pushlightuserdata(L, ErrorMarker);
+            LuaMarshal.PushString(L, message);
+            lua_pushinteger(L, level);
+            return 3;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+}
