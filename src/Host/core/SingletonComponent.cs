@@ -24,6 +24,9 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
         }
     }
 
+    /// <summary>The singleton if its creation has finished, without creating it; null before.</summary>
+    protected static T? CreatedInstance => s_instanceDic.GetValueOrDefault(typeof(T));
+
     public static void CreateInstance()
     {
         if (!CanAddInstance()) return;

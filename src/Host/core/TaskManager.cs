@@ -1,3 +1,45 @@
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// Runs queued main-thread routines one at a time, in queue order. A task runs only if its owner is alive,
+/// active and enabled when its turn comes; a task that fails is logged and the queue goes on.
+/// </summary>
 public sealed class TaskManager : SingletonComponent<TaskManager>
 {
+    public static readonly List<TaskModel> m_taskList = new();
+
+    public static void Push(TaskModel task) => m_taskList.Add(task);
+
+    public static TaskModel? Pop()
+    {
+        if (m_taskList.Count == 0) return null;
+        var head = m_taskList[0];
+        m_taskList.RemoveAt(0);
+        return head;
+    }
+
+    public static void Remove(TaskModel? task)
+    {
+        if (task is not null) m_taskList.Remove(task);
+    }
+
+    protected override void Start() => StartRoutine(YieldTask());
+
+    public IEnumerator YieldTask()
+    {
+        while (true)
+        {
+            var task = Pop();
+            if (task is not null && task.mb is { IsAlive: true, IsActiveAndEnabled: true })
+            {
+                IEnumerator? routine = null;
+                try { routine = task.work!(task.args ?? []); }
+                catch (Exception e) { Log.Exception(e); }
+                // A failing step of the nested routine ends that routine alone (the engine logs it), not this loop.
+                yield return routine;
+            }
+            else yield return null;
+        }
+    }
 }

@@ -1,0 +1,43 @@
+using Engine;
+
+/// <summary>
+/// Measures the frame rate about once a second and shows it top left, green above 50, yellow down to 41,
+/// red below. It reads the monotonic clock, so a change of the wall clock neither freezes nor spikes it.
+/// </summary>
+public class DebuggerFrame : Behaviour
+{
+    private static readonly Rect s_labelRect = new(50, 32, 64, 24);
+
+    private static long s_LastFps;
+
+    private long m_FrameCount;
+    private long m_LastFrameTime;
+
+    protected override void Update() => UpdateTick();
+
+    protected override void OnGUI() => DrawFps();
+
+    private void UpdateTick()
+    {
+        m_FrameCount++;
+        var now = NowMilliseconds();
+        if (m_LastFrameTime == 0) m_LastFrameTime = NowMilliseconds();
+        if (now - m_LastFrameTime < 1000) return;
+        s_LastFps = (long)(m_FrameCount / ((now - m_LastFrameTime) / 1000f));
+        m_FrameCount = 0;
+        m_LastFrameTime = now;
+    }
+
+    private static void DrawFps()
+    {
+        Gui.Color = s_LastFps > 50 ? new Color(0, 1, 0, 1) : s_LastFps > 40 ? new Color(1, 1, 0, 1) : new Color(1, 0, 0, 1);
+        Gui.Label(s_labelRect, "fps: " + s_LastFps, 30);
+    }
+
+    public static long TickToMilliSec(long tick) => tick / 10000;
+
+    private static long NowMilliseconds() => TickToMilliSec(Time.Clock.GetElapsedTime(0).Ticks);
+
+    /// <summary>For a fresh process in tests: the rate is static and shared by every overlay.</summary>
+    internal static void ResetForNewProcess() => s_LastFps = 0;
+}

@@ -1,0 +1,12 @@
+using Platform.Java.Plugins;
+
+namespace Platform.Java;
+
+/// <summary>The simulated plug-ins that the Java runtime holds from the start, one definition each.</summary>
+internal static class JavaPlugins
+{
+    public static readonly Func<JavaClassDefinition>[] All =
+    [
+        ChannelUtil.Define,
+    ];
+}

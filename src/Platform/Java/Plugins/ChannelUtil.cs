@@ -1,0 +1,23 @@
+using Engine;
+
+namespace Platform.Java.Plugins;
+
+/// <summary>
+/// The maker's channel tool: <c>getChannel(activity)</c> gives the distribution channel the package was built for.
+/// On the desktop the channel is a setting.
+/// </summary>
+public static class ChannelUtil
+{
+    public const string ClassName = "com.korvane.channeltool.ChannelUtil";
+
+    public const string ChannelSetting = "Platform:Channel";
+
+    public const string DefaultChannel = "marrowfield";
+
+    public static JavaClassDefinition Define() =>
+        new JavaClassDefinition(ClassName)
+            .StaticMethod("getChannel", JavaType.String, [JavaType.Object], args =>
+                args[0] is JavaInstance { ClassName: JavaVM.ActivityClassName }
+                    ? Settings.Get(ChannelSetting, DefaultChannel)
+                    : throw new JavaException("java.lang.IllegalArgumentException", "getChannel needs the current activity"));
+}
