@@ -14,43 +14,69 @@ public static class AppRunner
             Console.Error.WriteLine("--frames cannot be negative.");
             return 2;
         }
+        if (options.Screenshot is not null && (options.Headless || options.Frames == 0))
+        {
+            Console.Error.WriteLine("--screenshot needs a window and --frames N: it saves the last of N frames.");
+            return 2;
+        }
+        if (!options.Headless && !RaylibWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under scripts/with-display.sh.");
+            return 3;
+        }
         Settings.Load(config.AsEnumerable());
         Log.MessageReceived += ConsoleLog.Write;
+        RaylibWindow? window = null;
         try
         {
             Engine.Application.Version = Settings.Get("App:Version", "1.0.0");
             Engine.Application.IsEditor = Settings.GetBool("App:IsEditor", false);
-            EngineHost.Boot("Main");
-            RunFrames(options);
-            return 0;
+            AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
+                Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
+            Main.Register();
+            EngineHost.Boot("Main", soundDevice: !options.Headless);
+            if (options.Headless)
+            {
+                RunHeadless(options);
+                return 0;
+            }
+            window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720), Settings.Get("Window:Title", "Halvic"));
+            return RunWindowed(options, window);
         }
         finally
         {
             EngineHost.Shutdown();
+            window?.Dispose();
             Log.MessageReceived -= ConsoleLog.Write;
         }
     }
 
-    private static void RunFrames(AppOptions options)
+    /// <summary>Headless runs as fast as it can on a fixed step, like the tests.</summary>
+    private static void RunHeadless(AppOptions options)
     {
-        if (options.Headless)
+        for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
-            // Headless runs as fast as it can on a fixed step, like the tests.
-            for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
-            {
-                if (Engine.Application.IsQuitRequested) break;
-                EngineHost.RunFrame(1f / 60f);
-            }
-            return;
+            if (Engine.Application.IsQuitRequested) break;
+            EngineHost.RunFrame(1f / 60f);
         }
+    }
+
+    private static int RunWindowed(AppOptions options, RaylibWindow window)
+    {
+        if (options.Screenshot is not null) File.Delete(options.Screenshot);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
-            if (Engine.Application.IsQuitRequested) break;
+            if (Engine.Application.IsQuitRequested || window.CloseRequested) break;
+            window.PollInput();
+            if (options.Screenshot is not null && i == options.Frames - 1) window.CaptureNextFrame(options.Screenshot);
             var now = clock.Elapsed;
             EngineHost.RunFrame((float)(now - last).TotalSeconds);
             last = now;
         }
+        if (options.Screenshot is null || File.Exists(options.Screenshot)) return 0;
+        Console.Error.WriteLine($"No screenshot was saved to {options.Screenshot}: the window closed before the last frame, or the file could not be written.");
+        return 1;
     }
 }

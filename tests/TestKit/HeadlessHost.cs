@@ -14,11 +14,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!keepStartupHooks) StartupHooks.Clear();
         Logs = new LogCapture();
-        EngineHost.Boot(firstScene, () =>
-        {
-            AudioSystem.Install(allowDevice: false);
-            install?.Invoke();
-        });
+        EngineHost.Boot(firstScene, soundDevice: false, install);
     }
 
     public LogCapture Logs { get; }

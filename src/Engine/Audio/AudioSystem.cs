@@ -57,6 +57,7 @@ public static class AudioSystem
         Initialize(allowDevice);
         Frame.RemoveHook(FramePhase.Input, s_frameStep);
         Frame.AddHook(FramePhase.Input, s_frameStep);
+        BundleAssetDecoders.Register(BundleAssetKind.Audio, static (name, payload, _) => AudioClipDecoder.FromBytes(name, payload));
     }
 
     /// <summary>Stops every sound and microphone, closes the devices and clears the listener's pause and volume;

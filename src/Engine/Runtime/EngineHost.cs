@@ -7,14 +7,17 @@ namespace Engine;
 public static class EngineHost
 {
     /// <summary>
-    /// Resets every piece of engine state and loads the first scene; <paramref name="install"/> then
-    /// plugs in the subsystems (input, audio, UI, drawing), and the start-up hooks run last.
+    /// Resets every piece of engine state, loads the first scene and plugs in sound, input, UI and
+    /// drawing; <paramref name="install"/> then adds what the caller needs, and the start-up hooks run last.
+    /// Sound goes to a device only when <paramref name="soundDevice"/> asks for one.
     /// </summary>
-    public static void Boot(string firstSceneName = "Main", Action? install = null)
+    public static void Boot(string firstSceneName = "Main", bool soundDevice = false, Action? install = null)
     {
         Shutdown();
         MainThread.Bind();
         SceneManager.Reset(firstSceneName);
+        AudioSystem.Install(soundDevice);
+        UIRuntime.Install();
         install?.Invoke();
         StartupHooks.RunAll();
     }

@@ -1,4 +1,5 @@
-using Platform.Java.Plugins;
+using Platform.Plugins.ChannelTool;
+using Platform.Plugins.Skegn;
 
 namespace Platform.Java;
 
@@ -8,5 +9,6 @@ internal static class JavaPlugins
     public static readonly Func<JavaClassDefinition>[] All =
     [
         ChannelUtil.Define,
+        SkegnManager.Define,
     ];
 }

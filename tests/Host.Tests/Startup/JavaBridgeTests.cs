@@ -131,7 +131,7 @@ public sealed class JavaBridgeTests : IDisposable
         JavaVM.Reset();
 
         Assert.Throws<JavaException>(() => new JavaClass(Counter));
-        using var tool = new JavaClass(Platform.Java.Plugins.ChannelUtil.ClassName);
+        using var tool = new JavaClass(Platform.Plugins.ChannelTool.ChannelUtil.ClassName);
         Assert.Equal("com.korvane.channeltool.ChannelUtil", tool.ClassName);
     }
 }

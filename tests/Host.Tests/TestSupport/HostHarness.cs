@@ -57,5 +57,6 @@ public sealed class HostHarness : IDisposable
         TaskManager.m_taskList.Clear();
         DebuggerFrame.ResetForNewProcess();
         JavaVM.Reset();
+        LoadAssetBundleManager.ResetCachesForNewProcess();
     }
 }

@@ -1,6 +1,7 @@
 using Engine;
+using Platform.Java;
 
-namespace Platform.Java.Plugins;
+namespace Platform.Plugins.ChannelTool;
 
 /// <summary>
 /// The maker's channel tool: <c>getChannel(activity)</c> gives the distribution channel the package was built for.

@@ -1,0 +1,7 @@
+/// <summary>Where a sound played from a URL is; every state below <see cref="PlayEnd"/> counts as busy.</summary>
+public enum UrlAudioState
+{
+    Loading = 0,
+    PlayStart = 1,
+    PlayEnd = 2,
+}

@@ -1,0 +1,96 @@
+namespace Skegn;
+
+// The records the speech engine's JSON messages are read into, field names as the engine writes them.
+
+/// <summary>An evaluation result.</summary>
+public sealed class SpeechMessageModel
+{
+    public string applicationId = "";
+    public string tokenId = "";
+    public string recordId = "";
+    public string dtLastResponse = "";
+    public ResultModel result = new();
+    public int eof;
+    public string refText = "";
+}
+
+public sealed class ResultModel
+{
+    public int fluency;
+    public List<WordModel> words = new();
+    public string duration = "";
+    public string kernel_version = "";
+    public string rear_tone = "";
+    public int integrity;
+    public string resource_version = "";
+    public int rhythm;
+    public int overall;
+    public int pronunciation;
+}
+
+public sealed class WordModel
+{
+    public ScoreModel scores = new();
+    public int charType;
+    public SpanModel span = new();
+    public string word = "";
+    public PhonemeModel phonemes = new();
+}
+
+public sealed class ScoreModel
+{
+    public int prominence;
+    public int overall;
+    public int pronunciation;
+    public List<StressModel> stress = new();
+}
+
+public sealed class SpanModel
+{
+    public int end;
+    public int start;
+}
+
+public sealed class PhonemeModel
+{
+    public string phoneme = "";
+    public string pronunciation = "";
+    public List<SpanModel> span = new();
+}
+
+public sealed class StressModel
+{
+    public string phonetic = "";
+    public string spell = "";
+    public int stress;
+}
+
+/// <summary>A voice-level report.</summary>
+public sealed class SoundIntensity
+{
+    public int vad_status;
+    public float sound_intensity;
+}
+
+/// <summary>An engine error; its <see cref="cfg"/> echoes the engine's credentials, so it is never logged.</summary>
+public sealed class SpeechErrorModel
+{
+    public int errId;
+    public CfgModel cfg = new();
+    public string error = "";
+    public string tokenId = "";
+}
+
+public sealed class CfgModel
+{
+    public string appKey = "";
+    public string secretKey = "";
+    public string provision = "";
+}
+
+/// <summary>The kind of evaluation; the member's name is the engine's core type.</summary>
+public enum SoundType
+{
+    word = 0,
+    sent = 1,
+}

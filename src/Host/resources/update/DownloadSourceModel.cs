@@ -1,0 +1,19 @@
+/// <summary>A batch of bundle files the scripts want before showing some content; they create and own it.</summary>
+public class DownloadSourceModel
+{
+    public DownloadPriority priority = DownloadPriority.Lower;
+
+    public SourceDownloadState state = SourceDownloadState.None;
+
+    /// <summary>Called once, the frame after the batch is done.</summary>
+    public Action? onComplete;
+
+    /// <summary>Share of the batch's files that are done, 0 to 1.</summary>
+    public float progress;
+
+    /// <summary>Called with <see cref="progress"/> every frame while the batch is the active one.</summary>
+    public Action<float>? onUpdateProgress;
+
+    /// <summary>The batch's bundle files in the order they were added; null until the batch is filled.</summary>
+    public OrderedDictionary<string, SourceDownloadState>? download;
+}

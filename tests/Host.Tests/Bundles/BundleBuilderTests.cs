@@ -1,0 +1,193 @@
+using System.Text;
+using Engine;
+using Halvic.ABSystem;
+using TestKit;
+
+namespace Host.Tests.Bundles;
+
+public sealed class BundleBuilderTests : IDisposable
+{
+    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bundle-builder-");
+
+    public void Dispose() => _temp.Delete(true);
+
+    private string Out(string name) => Path.Combine(_temp.FullName, name);
+
+    private static AssetBundleDataReader ReadIndex(string dir)
+    {
+        var stream = new MemoryStream(File.ReadAllBytes(Path.Combine(dir, "dep.all")));
+        var reader = AssetBundleDataReader.ForStream(stream)!;
+        reader.Read(stream);
+        return reader;
+    }
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir).Order(StringComparer.Ordinal).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Fact]
+    public void Same_content_gives_the_same_bytes_and_a_sound_index()
+    {
+        var first = BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("a"));
+        var second = BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("b"));
+        Assert.True(first.ExitCode == 0, first.Errors);
+        Assert.Equal(0, second.ExitCode);
+
+        var a = Files(Out("a"));
+        Assert.Equal(a.Keys, Files(Out("b")).Keys);
+        foreach (var (name, bytes) in Files(Out("b"))) Assert.True(a[name].AsSpan().SequenceEqual(bytes), name);
+
+        Assert.Equal("3", Encoding.ASCII.GetString(a["version.all"]));
+        Assert.StartsWith("ABDT\n", Encoding.UTF8.GetString(a["dep.all"]));
+        var index = ReadIndex(Out("a"));
+        string[] paths = ["Config/Menu.json", "Lua/Game/Util.lua.bytes", "Lua/Main.lua.bytes", "Sounds/Click.wav", "Ui/Common.spriteatlas", "Ui/Login.prefab"];
+        Assert.Equal(paths, index.infoMap.Values.Select(r => r.debugName));
+        Assert.Equal(paths.Length + 2, a.Count);
+        foreach (var record in index.infoMap.Values)
+        {
+            Assert.Equal(HashUtil.Get(record.debugName!.ToLowerInvariant()) + ".ab", record.fullName);
+            Assert.Equal(Path.GetFileName(record.debugName).ToLowerInvariant(), record.shortName);
+            Assert.Equal(HashUtil.Get(a[record.fullName!]), record.hash);
+        }
+        var login = index.GetAssetBundleInfoByShortName("login.prefab")!;
+        Assert.Equal(AssetBundleExportType.Root, login.compositeType);
+        Assert.Equal([index.GetAssetBundleInfoByShortName("Ui/Common.spriteatlas"), index.GetAssetBundleInfoByShortName("click.wav")], login.dependList!);
+        Assert.Same(index.infoMap.Values.ElementAt(1), index.GetAssetBundleInfoByShortName("game/util.lua.bytes"));
+        Assert.Null(index.GetAssetBundleInfoByShortName("Util.lua"));
+    }
+
+    [Fact]
+    public void Bundles_hold_the_assets_the_manifest_lists_with_lua_scrambled_by_the_module_key()
+    {
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("set")).ExitCode);
+        using var host = new HeadlessHost();
+        var index = ReadIndex(Out("set"));
+        BundleArchive Open(string shortName) => BundleArchive.LoadFromFile(Path.Combine(Out("set"), index.GetAssetBundleInfoByShortName(shortName)!.fullName!))!;
+
+        var lua = Open("main.lua.bytes");
+        Assert.Equal(["Lua/Main.lua.bytes"], lua.GetAllAssetNames());
+        var source = File.ReadAllBytes(Path.Combine(BuilderProcess.FixtureContent(), "Lua", "Main.lua"));
+        var stored = lua.LoadAsset<TextAsset>("Main.lua.bytes")!.Bytes;
+        Assert.NotEqual(source, stored);
+        Assert.Equal(source, EncryptHelper.ZMTDecrypt(stored, EncryptHelper.DESKey));
+
+        var login = Open("login.prefab");
+        Assert.Equal(["Ui/Login.prefab", "Ui/Bg.png"], login.GetAllAssetNames());
+        Assert.Equal((4, 2), (login.LoadAsset<Texture2D>("Bg.png")!.Width, login.LoadAsset<Texture2D>("Bg.png")!.Height));
+        var atlas = Open("common.spriteatlas").LoadAsset<SpriteAtlas>("Common.spriteatlas")!;
+        Assert.Equal(["leaf", "dot"], atlas.GetSprites().Select(s => s.RawName));
+        Assert.Equal("菜单", System.Text.Json.JsonDocument.Parse(Open("menu.json").LoadAsset<TextAsset>("Menu.json")!.Text).RootElement.GetProperty("list")[0].GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void Module_key_can_be_set_for_the_build()
+    {
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("k"), "--set", "Crypto:DESKey=Other123").ExitCode);
+        using var host = new HeadlessHost();
+        var bundle = BundleArchive.LoadFromFile(Path.Combine(Out("k"), ReadIndex(Out("k")).GetAssetBundleInfoByShortName("main.lua.bytes")!.fullName!))!;
+        var source = File.ReadAllBytes(Path.Combine(BuilderProcess.FixtureContent(), "Lua", "Main.lua"));
+        Assert.Equal(source, EncryptHelper.ZMTDecrypt(bundle.MainAsset is TextAsset t ? t.Bytes : [], "Other123"));
+    }
+
+    [Fact]
+    public void Binary_index_holds_the_same_records_and_server_set_has_a_text_index_and_the_given_version()
+    {
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("text")).ExitCode);
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("bin"), "--binary").ExitCode);
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("server"), "--server", "12").ExitCode);
+
+        Assert.StartsWith("ABDB", Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(Out("bin"), "dep.all"))[..4]));
+        var text = ReadIndex(Out("text"));
+        var binary = ReadIndex(Out("bin"));
+        Assert.IsType<AssetBundleDataBinaryReader>(binary);
+        Assert.Equal(text.infoMap.Values.Select(r => (r.debugName, r.fullName, r.shortName, r.hash, r.compositeType, string.Join(",", r.dependencies!))),
+            binary.infoMap.Values.Select(r => (r.debugName, r.fullName, r.shortName, r.hash, r.compositeType, string.Join(",", r.dependencies!))));
+        Assert.Equal(text.GetAssetBundleInfoByShortName("main.lua.bytes")!.fullName, binary.GetAssetBundleInfoByShortName("main.lua.bytes")!.fullName);
+
+        Assert.Equal("12", File.ReadAllText(Path.Combine(Out("server"), "version.all")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Out("text"), "dep.all")), File.ReadAllBytes(Path.Combine(Out("server"), "dep.all")));
+        Assert.Equal(2, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("x"), "--server", "12", "--binary").ExitCode);
+    }
+
+    [Fact]
+    public void A_later_build_removes_bundles_the_content_no_longer_has()
+    {
+        var content = Content(("a.json", "{}"), ("b.json", "{}"), ("bundles.json", """{ "folders": [] , "bundles": [ { "assets": ["a.json"] }, { "assets": ["b.json"] } ] }"""));
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set")).ExitCode);
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """{ "bundles": [ { "assets": ["a.json"] } ] }""");
+        File.WriteAllText(Path.Combine(Out("set"), "notes.ab"), "kept: not one of ours");
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set")).ExitCode);
+
+        Assert.Equal([HashUtil.Get("a.json") + ".ab", "dep.all", "notes.ab", "version.all"], Directory.GetFiles(Out("set")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Two_bundles_sharing_a_file_name_are_built_with_a_warning()
+    {
+        var content = Content(("A/x.json", "{}"), ("B/X.json", "{}"), ("bundles.json", """{ "folders": [ { "path": "A" }, { "path": "B" } ] }"""));
+        var result = BuilderProcess.Run(content, Out("set"));
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("warning: ", result.Errors);
+        Assert.Contains("'x.json'", result.Errors);
+        Assert.Equal(HashUtil.Get("a/x.json") + ".ab", ReadIndex(Out("set")).GetFullName("x.json"));
+    }
+
+    public static TheoryData<string, (string Path, string Text)[], string> Refusals() => new()
+    {
+        { "empty asset path", [("bundles.json", """{ "bundles": [ { "assets": [""] } ] }""")], "is empty" },
+        { "LF in a path", [("bundles.json", """{ "bundles": [ { "assets": ["a\nb.json"] } ] }""")], "line break" },
+        { "CR in a path", [("bundles.json", """{ "bundles": [ { "assets": ["a\rb.json"] } ] }""")], "line break" },
+        { "a path out of the folder", [("bundles.json", """{ "bundles": [ { "assets": ["../x.json"] } ] }""")], "\"..\"" },
+        { "an empty folder part", [("a/b.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a//b.json"] } ] }""")], "empty" },
+        { "an absolute path", [("bundles.json", """{ "bundles": [ { "assets": ["/etc/passwd"] } ] }""")], "absolute" },
+        { "a backslash", [("a/b.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a\\b.json"] } ] }""")], "'/'" },
+        { "a missing asset", [("bundles.json", """{ "bundles": [ { "assets": ["none.json"] } ] }""")], "not in the content folder" },
+        { "an asset listed twice", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"] }, { "assets": ["b.json", "a.json"] } ] }"""), ("b.json", "{}")], "listed twice" },
+        { "an unknown dependency", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "dependencies": ["b.json"] } ] }""")], "not the main asset" },
+        { "a dependency cycle", [("a.json", "{}"), ("b.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "dependencies": ["b.json"] }, { "assets": ["b.json"], "dependencies": ["a.json"] } ] }""")], "cycle" },
+        { "an unknown file type", [("a.exe", "MZ"), ("bundles.json", """{ "bundles": [ { "assets": ["a.exe"] } ] }""")], "file type" },
+        { "broken JSON", [("a.json", "{"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"] } ] }""")], "not valid JSON" },
+        { "a broken image", [("a.png", "not a png"), ("bundles.json", """{ "bundles": [ { "assets": ["a.png"] } ] }""")], "PNG or JPG" },
+        { "a misspelt manifest member", [("bundles.json", """{ "bundle": [] }""")], "not valid" },
+        { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid" },
+        { "no manifest", [("a.json", "{}")], "no manifest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Content_it_cannot_build_is_refused_with_a_message_and_nothing_written(string _, (string Path, string Text)[] files, string message)
+    {
+        var result = BuilderProcess.Run(Content(files), Out("set"));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("error: ", result.Errors);
+        Assert.Contains(message, result.Errors);
+        Assert.False(Directory.Exists(Out("set")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("only-one")]
+    [InlineData("a b --server")]
+    [InlineData("a b --server -1")]
+    [InlineData("a b --fast")]
+    [InlineData("a b --set novalue")]
+    public void Wrong_command_lines_print_the_usage(string commandLine)
+    {
+        var result = BuilderProcess.Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("usage: BundleBuilder CONTENT_DIR OUT_DIR", result.Errors);
+    }
+
+    private string Content(params (string Path, string Text)[] files)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_temp.FullName, "content-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return dir;
+    }
+}

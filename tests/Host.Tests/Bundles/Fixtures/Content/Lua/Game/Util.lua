@@ -1,0 +1,3 @@
+local Util = {}
+function Util.greet(name) return "hello " .. name end
+return Util

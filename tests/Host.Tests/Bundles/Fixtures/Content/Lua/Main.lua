@@ -1,0 +1,2 @@
+local Util = require "Game.Util"
+print(Util.greet("Main"))

@@ -1,0 +1,26 @@
+namespace Host.Tests.Speech;
+
+/// <summary>
+/// A test that needs the PulseAudio pipe source that scripts/start-audio.sh makes the default microphone;
+/// skipped, saying why, where there is no such pipe.
+/// </summary>
+public sealed class PipeMicrophoneFactAttribute : FactAttribute
+{
+    public const string PipeVariable = "ENGINE_TEST_MIC_PIPE";
+    private const string DefaultPipe = "/tmp/testmic.pipe";
+
+    public PipeMicrophoneFactAttribute()
+    {
+        if (PipePath is null) Skip = $"No PulseAudio pipe source ({PipeVariable} or {DefaultPipe}); scripts/start-audio.sh sets one up.";
+    }
+
+    public static string? PipePath
+    {
+        get
+        {
+            var path = Environment.GetEnvironmentVariable(PipeVariable);
+            if (string.IsNullOrEmpty(path)) path = DefaultPipe;
+            return File.Exists(path) ? path : null;
+        }
+    }
+}

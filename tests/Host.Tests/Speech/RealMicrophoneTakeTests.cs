@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using Engine;
+using Host.Tests.Audio;
+using Skegn;
+
+namespace Host.Tests.Speech;
+
+/// <summary>A take on the real capture path: OpenAL reading PulseAudio's pipe source, which the test feeds.</summary>
+public sealed class RealMicrophoneTakeTests : IDisposable
+{
+    private const int Count = 8000;
+
+    private readonly AudioFixture _audio = new(delta: 1f / 60);
+
+    public RealMicrophoneTakeTests() => AudioSystem.Install(allowDevice: true);
+
+    public void Dispose() => _audio.Dispose();
+
+    /// <summary>Never silent and never repeating within the block, so its place and order are plain.</summary>
+    private static short Pattern(int k) => (short)(1000 + k * 7919 % 20000);
+
+    /// <summary>The bytes the frame cutter makes of a captured sample (the device gives s/32768).</summary>
+    private static short Expected(short s) => (short)(int)(s / 32768f * 32767f);
+
+    [PipeMicrophoneFact]
+    public void SamplesWrittenIntoThePipeReachTheFramesAndTheSavedTake()
+    {
+        LibskegnWrapper.InitConfig = "{\"appKey\":\"a\",\"secretKey\":\"s\"}";
+        LibskegnWrapper.StartConfig = "{\"coreType\":\"#coreType#\",\"refText\":\"#refText#\"}";
+        var results = new List<ResultModel>();
+        SpeechManager.Instance.OnResultEvent += results.Add;
+        SpeechManager.Instance.Init();
+        SpeechManager.Instance.StartSpeech(60, SoundType.sent, "hello world");
+        var frames = new List<byte[]>();
+        MicrophoneManager.Instance.OnFeedRecordData += f =>
+        {
+            if (SpeechManager.Instance.IsListening) frames.Add(f.ToArray());
+        };
+
+        // Silence after the pattern completes the frame its last samples fall in; the pipe gives nothing more.
+        var bytes = new byte[(Count + 2048) * 2];
+        for (var k = 0; k < Count; k++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(k * 2), Pattern(k));
+        // PulseAudio holds the FIFO open for reading and writing, so this open never waits for a reader.
+        using (var pipe = new FileStream(PipeMicrophoneFactAttribute.PipePath!, FileMode.Open, FileAccess.Write))
+            pipe.Write(bytes);
+
+        var start = -1;
+        _audio.Harness.Host.StepUntilReal(() =>
+        {
+            var fed = frames.SelectMany(f => f).ToArray();
+            start = Find(fed);
+            return start >= 0 && fed.Length >= start + Count * 2;
+        }, TimeSpan.FromSeconds(20), "the written samples reach the frames");
+        SpeechManager.Instance.EndSpeech();
+
+        var stream = frames.SelectMany(f => f).ToArray();
+        Assert.All(frames, f => Assert.Equal(2048, f.Length));
+        for (var k = 0; k < Count; k++)
+        {
+            var got = BinaryPrimitives.ReadInt16LittleEndian(stream.AsSpan(start + k * 2));
+            Assert.True(got == Expected(Pattern(k)), $"sample {k}: {got}, not {Expected(Pattern(k))}");
+        }
+
+        var file = File.ReadAllBytes(SpeechManager.Instance.RecordPath);
+        Assert.Equal(2048 * frames.Count, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(40)));
+        Assert.Equal(36 + 2048 * frames.Count, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        Assert.Equal(stream, file[44..]);
+
+        _audio.Step(2);
+        Assert.Single(results);
+    }
+
+    private static int Find(byte[] fed)
+    {
+        for (var i = 0; i + 6 <= fed.Length; i += 2)
+            if (BinaryPrimitives.ReadInt16LittleEndian(fed.AsSpan(i)) == Expected(Pattern(0))
+                && BinaryPrimitives.ReadInt16LittleEndian(fed.AsSpan(i + 2)) == Expected(Pattern(1))
+                && BinaryPrimitives.ReadInt16LittleEndian(fed.AsSpan(i + 4)) == Expected(Pattern(2)))
+                return i;
+        return -1;
+    }
+}

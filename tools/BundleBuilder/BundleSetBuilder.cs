@@ -1,0 +1,185 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Halvic.ABSystem;
+
+namespace BundleBuilder;
+
+/// <summary>
+/// Builds a content folder into a bundle set: one "&lt;SHA-1 of the lower-cased asset path&gt;.ab" per
+/// bundle, the index "dep.all" and "version.all". The same content gives the same bytes: inputs are
+/// sorted and nothing depends on the clock or the machine.
+/// </summary>
+public sealed partial class BundleSetBuilder(string contentDir, string outDir, string moduleKey)
+{
+    public const string DependFileName = "dep.all";
+    public const string VersionFileName = "version.all";
+
+    private readonly string _contentDir = Path.GetFullPath(contentDir);
+    private readonly string _outDir = Path.GetFullPath(outDir);
+
+    /// <summary>Lines for the person running the build: two bundles sharing a file name, and the like.</summary>
+    public List<string> Warnings { get; } = [];
+
+    /// <summary>The index records written, in file order.</summary>
+    public List<AssetBundleData> Records { get; } = [];
+
+    /// <summary>
+    /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
+    /// <paramref name="version"/> replaces the manifest's version (for a server set).
+    /// </summary>
+    public void Build(bool binaryIndex, int? version)
+    {
+        if (!Directory.Exists(_contentDir)) throw new BuildException($"The content folder '{_contentDir}' does not exist.");
+        if (moduleKey.Length == 0) throw new BuildException("The module key (setting Crypto:DESKey) is empty.");
+        var manifest = Manifest.Load(_contentDir);
+        var plans = Plan(manifest);
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+        {
+            var writer = new BundleArchiveWriter(plan.Record.fullName!);
+            foreach (var asset in plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey)))
+                writer.Add(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
+            var bytes = writer.ToArray();
+            plan.Record.hash = HashUtil.Get(bytes);
+            files[plan.Record.fullName!] = bytes;
+            Records.Add(plan.Record);
+        }
+        WarnSharedShortNames();
+
+        var index = new MemoryStream();
+        if (binaryIndex) BinaryIndex.Save(index, Records);
+        else new AssetBundleDataWriter().Save(index, Records);
+        files[DependFileName] = index.ToArray();
+        files[VersionFileName] = System.Text.Encoding.ASCII.GetBytes((version ?? manifest.Version).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Write(files);
+    }
+
+    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource);
+
+    private List<BundlePlan> Plan(Manifest manifest)
+    {
+        var plans = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        var owner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+        void Add(List<string> assets, AssetBundleExportType kind, List<string> dependencies)
+        {
+            if (assets.Count == 0) throw new BuildException("A bundle of the manifest lists no assets.");
+            foreach (var asset in assets)
+            {
+                ContentPaths.Check(asset, "asset path");
+                if (!File.Exists(ContentPaths.Full(_contentDir, asset))) throw new BuildException($"The asset '{asset}' is not in the content folder.");
+                if (owner.TryGetValue(asset, out var other)) throw new BuildException($"The asset '{asset}' is listed twice (in the bundle of '{other}' and in the bundle of '{assets[0]}').");
+                owner[asset] = assets[0];
+            }
+            var debugName = ContentAsset.BundlePathOf(assets[0]);
+            var record = new AssetBundleData
+            {
+                debugName = debugName,
+                fullName = HashUtil.Get(debugName.ToLowerInvariant()) + ".ab",
+                shortName = debugName[(debugName.LastIndexOf('/') + 1)..].ToLowerInvariant(),
+                compositeType = kind,
+            };
+            plans[assets[0]] = new BundlePlan(record, assets, dependencies, assets[0]);
+        }
+
+        foreach (var rule in manifest.Bundles) Add([.. rule.Assets], rule.Kind, rule.Dependencies);
+        foreach (var folder in manifest.Folders)
+        {
+            ContentPaths.Check(folder.Path, "folder path");
+            foreach (var file in ContentPaths.FilesUnder(_contentDir, folder.Path))
+                if (!owner.ContainsKey(file)) Add([file], folder.Kind, []);
+        }
+        if (owner.ContainsKey(Manifest.FileName)) throw new BuildException($"The manifest '{Manifest.FileName}' cannot be an asset.");
+
+        // The keys the index will have: every lower-cased '/'-tail of a bundle's path, the first bundle in index order keeping a shared one.
+        var byKey = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var plan in plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal))
+            foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
+
+        foreach (var plan in plans.Values)
+        {
+            var names = new List<string>();
+            foreach (var path in plan.DependencyPaths)
+            {
+                if (!plans.TryGetValue(path, out var target))
+                    throw new BuildException($"The bundle of '{plan.MainSource}' depends on '{path}', which is not the main asset of any bundle.");
+                if (target == plan) throw new BuildException($"The bundle of '{plan.MainSource}' depends on itself.");
+                if (!names.Contains(target.Record.fullName!)) names.Add(target.Record.fullName!);
+            }
+            // A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.
+            foreach (var template in plan.Assets.Where(a => a.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)))
+                foreach (var name in ContentAsset.TemplateAssetNames(File.ReadAllBytes(ContentPaths.Full(_contentDir, template))))
+                    if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !names.Contains(target.Record.fullName!))
+                        names.Add(target.Record.fullName!);
+            plan.Record.dependencies = [.. names];
+        }
+        var ordered = plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
+        RefuseCycles(ordered);
+        return ordered;
+    }
+
+    private static IEnumerable<string> Tails(string path)
+    {
+        for (var tail = path; tail.Length > 0; tail = tail.IndexOf('/') is var slash and >= 0 ? tail[(slash + 1)..] : "")
+            yield return tail;
+    }
+
+    /// <summary>The loaders wait for their dependencies, so a cycle would never finish loading.</summary>
+    private static void RefuseCycles(List<BundlePlan> plans)
+    {
+        var byName = plans.ToDictionary(p => p.Record.fullName!);
+        var state = new Dictionary<string, int>();
+        foreach (var start in plans)
+        {
+            if (state.ContainsKey(start.Record.fullName!)) continue;
+            var path = new List<BundlePlan>();
+            var stack = new Stack<(BundlePlan Plan, int Next)>();
+            stack.Push((start, 0));
+            state[start.Record.fullName!] = 1;
+            path.Add(start);
+            while (stack.TryPop(out var top))
+            {
+                var deps = top.Plan.Record.dependencies!;
+                if (top.Next == deps.Length)
+                {
+                    state[top.Plan.Record.fullName!] = 2;
+                    path.RemoveAt(path.Count - 1);
+                    continue;
+                }
+                stack.Push((top.Plan, top.Next + 1));
+                var dep = byName[deps[top.Next]];
+                switch (state.GetValueOrDefault(dep.Record.fullName!))
+                {
+                    case 1:
+                        var cycle = path.SkipWhile(p => p != dep).Append(dep).Select(p => p.MainSource);
+                        throw new BuildException($"The bundles depend on each other in a cycle: {string.Join(" -> ", cycle)}.");
+                    case 0:
+                        state[dep.Record.fullName!] = 1;
+                        path.Add(dep);
+                        stack.Push((dep, 0));
+                        break;
+                }
+            }
+        }
+    }
+
+    private void WarnSharedShortNames()
+    {
+        foreach (var group in Records.GroupBy(r => r.shortName).Where(g => g.Count() > 1))
+            Warnings.Add($"The bundles of {string.Join(", ", group.Select(r => $"'{r.debugName}'"))} share the file name '{group.Key}': a lookup by that name finds '{group.First().debugName}'.");
+    }
+
+    /// <summary>Writes every file in one step each, then removes bundles of an earlier build that the set no longer has.</summary>
+    private void Write(SortedDictionary<string, byte[]> files)
+    {
+        if (Path.GetRelativePath(_contentDir, _outDir) is var relative && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
+            throw new BuildException($"The output folder '{_outDir}' lies inside the content folder.");
+        Directory.CreateDirectory(_outDir);
+        foreach (var (name, bytes) in files) FileSystem.WriteAtomically(Path.Combine(_outDir, name), bytes);
+        foreach (var stale in Directory.EnumerateFiles(_outDir, "*.ab"))
+            if (BundleFileName().IsMatch(Path.GetFileName(stale)) && !files.ContainsKey(Path.GetFileName(stale))) File.Delete(stale);
+    }
+
+    [GeneratedRegex("^[0-9a-f]{40}\\.ab$")]
+    private static partial Regex BundleFileName();
+}

@@ -1,0 +1,187 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace BundleBuilder;
+
+/// <summary>One asset as it goes into a bundle: its path in the bundle, kind, payload and metadata.</summary>
+public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payload, string Metadata)
+{
+    /// <summary>Lua modules are stored scrambled under their name with ".bytes" added, which is what the module searcher asks for.</summary>
+    public const string LuaSuffix = ".bytes";
+
+    /// <summary>The path an asset takes in the bundles and in the index: a Lua module's gains ".bytes".</summary>
+    public static string BundlePathOf(string sourcePath) =>
+        sourcePath.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? sourcePath + LuaSuffix : sourcePath;
+
+    /// <summary>Reads and checks the source file, so a broken image, sound or JSON file stops the build instead of failing on the device.</summary>
+    public static ContentAsset Load(string contentDir, string sourcePath, string moduleKey)
+    {
+        var bytes = File.ReadAllBytes(ContentPaths.Full(contentDir, sourcePath));
+        var path = BundlePathOf(sourcePath);
+        switch (System.IO.Path.GetExtension(sourcePath).ToLowerInvariant())
+        {
+            case ".lua":
+                return new(path, BundleAssetKind.Text, EncryptHelper.ZMTEncrypt(bytes, moduleKey), "");
+            case ".bytes" or ".txt":
+                return new(path, BundleAssetKind.Text, bytes, "");
+            case ".json":
+                CheckJson(sourcePath, bytes);
+                return new(path, BundleAssetKind.Json, bytes, "");
+            case ".prefab":
+                CheckJson(sourcePath, bytes);
+                return new(path, BundleAssetKind.Template, bytes, "");
+            case ".mp3" or ".wav":
+                CheckAudio(sourcePath, bytes);
+                return new(path, BundleAssetKind.Audio, bytes, "");
+            case ".png" or ".jpg" or ".jpeg":
+                CheckImage(sourcePath, bytes);
+                return new(path, BundleAssetKind.Texture, bytes, "");
+            case ".spriteatlas":
+                return Atlas(contentDir, sourcePath, bytes);
+            default:
+                throw new BuildException($"The asset '{sourcePath}' has a file type the bundles cannot hold (known: .lua .bytes .txt .json .prefab .mp3 .wav .png .jpg .jpeg .spriteatlas).");
+        }
+    }
+
+    private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The names a template gives as {"asset": name}, in document order.</summary>
+    public static List<string> TemplateAssetNames(byte[] template)
+    {
+        var names = new List<string>();
+        Collect(JsonNode.Parse(FileSystem.DecodeText(template), documentOptions: s_json), names);
+        return names;
+    }
+
+    private static void Collect(JsonNode? node, List<string> names)
+    {
+        switch (node)
+        {
+            case JsonObject o when o["asset"] is JsonValue v && v.TryGetValue<string>(out var name):
+                names.Add(name);
+                break;
+            case JsonObject o:
+                foreach (var (_, child) in o) Collect(child, names);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Collect(child, names);
+                break;
+        }
+    }
+
+    private static void CheckJson(string sourcePath, byte[] bytes)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(FileSystem.DecodeText(bytes), s_json);
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"The asset '{sourcePath}' is not valid JSON: {e.Message}");
+        }
+    }
+
+    private static void CheckAudio(string sourcePath, byte[] bytes)
+    {
+        try
+        {
+            Asset.Unload(AudioClipDecoder.FromBytes(sourcePath, bytes));
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException or ArgumentException)
+        {
+            throw new BuildException($"The sound '{sourcePath}' cannot be decoded: {e.Message}");
+        }
+    }
+
+    private static Texture2D DecodeImage(string sourcePath, byte[] bytes)
+    {
+        var texture = new Texture2D(1, 1, TextureFormat.RGBA32, sourcePath);
+        if (texture.LoadImage(bytes)) return texture;
+        Asset.Unload(texture);
+        throw new BuildException($"The image '{sourcePath}' is not a PNG or JPG file that can be decoded.");
+    }
+
+    private static void CheckImage(string sourcePath, byte[] bytes) => Asset.Unload(DecodeImage(sourcePath, bytes));
+
+    /// <summary>
+    /// An atlas source names its page images and its sprites: a sprite either lies in a rectangle of a
+    /// page ("page", "x", "y", "width", "height", in pixels from the bottom-left corner) or is a whole
+    /// image of its own ("image"), which becomes a page. Pages are stored one after another.
+    /// </summary>
+    private static ContentAsset Atlas(string contentDir, string sourcePath, byte[] bytes)
+    {
+        AtlasSource source;
+        try
+        {
+            source = JsonSerializer.Deserialize<AtlasSource>(bytes, AtlasSource.Options)
+                ?? throw new BuildException($"The atlas '{sourcePath}' is empty (null).");
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"The atlas '{sourcePath}' is not a valid atlas description: {e.Message}");
+        }
+
+        var pagePaths = new List<string>(source.Pages);
+        var layout = new AtlasLayout();
+        foreach (var s in source.Sprites)
+        {
+            if (string.IsNullOrEmpty(s.Name)) throw new BuildException($"The atlas '{sourcePath}' has a sprite without a name.");
+            var sprite = new AtlasSpriteLayout { Name = s.Name, X = s.X, Y = s.Y, Width = s.Width, Height = s.Height, PivotX = s.PivotX, PivotY = s.PivotY };
+            if (s.Image is not null)
+            {
+                var at = pagePaths.IndexOf(s.Image);
+                if (at < 0) pagePaths.Add(s.Image);
+                sprite.Page = at < 0 ? pagePaths.Count - 1 : at;
+                sprite.X = sprite.Y = sprite.Width = sprite.Height = 0;
+            }
+            else if ((uint)s.Page < (uint)source.Pages.Count) sprite.Page = s.Page;
+            else throw new BuildException($"The sprite '{s.Name}' of the atlas '{sourcePath}' is on page {s.Page}, which the atlas does not list.");
+            layout.Sprites.Add(sprite);
+        }
+
+        var payload = new MemoryStream();
+        foreach (var page in pagePaths)
+        {
+            ContentPaths.Check(page, $"page of the atlas '{sourcePath}'");
+            var image = File.Exists(ContentPaths.Full(contentDir, page))
+                ? File.ReadAllBytes(ContentPaths.Full(contentDir, page))
+                : throw new BuildException($"The atlas '{sourcePath}' uses the image '{page}', which the content folder does not have.");
+            var texture = DecodeImage(page, image);
+            foreach (var sprite in layout.Sprites.Where(x => pagePaths[x.Page] == page && x.Width > 0 && x.Height > 0))
+                if (sprite.X < 0 || sprite.Y < 0 || sprite.X + sprite.Width > texture.Width || sprite.Y + sprite.Height > texture.Height)
+                    throw new BuildException($"The sprite '{sprite.Name}' of the atlas '{sourcePath}' lies outside its {texture.Width}x{texture.Height} page '{page}'.");
+            Asset.Unload(texture);
+            layout.Pages.Add(image.Length);
+            payload.Write(image);
+        }
+        return new(sourcePath, BundleAssetKind.SpriteAtlas, payload.ToArray(), JsonRecord.ToJson(layout));
+    }
+
+    private sealed class AtlasSource
+    {
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        };
+
+        [JsonPropertyName("pages")] public List<string> Pages { get; init; } = [];
+        [JsonPropertyName("sprites")] public List<SpriteSource> Sprites { get; init; } = [];
+    }
+
+    private sealed class SpriteSource
+    {
+        [JsonPropertyName("name")] public string Name { get; init; } = "";
+        [JsonPropertyName("image")] public string? Image { get; init; }
+        [JsonPropertyName("page")] public int Page { get; init; }
+        [JsonPropertyName("x")] public float X { get; init; }
+        [JsonPropertyName("y")] public float Y { get; init; }
+        [JsonPropertyName("width")] public float Width { get; init; }
+        [JsonPropertyName("height")] public float Height { get; init; }
+        [JsonPropertyName("pivotX")] public float PivotX { get; init; } = 0.5f;
+        [JsonPropertyName("pivotY")] public float PivotY { get; init; } = 0.5f;
+    }
+}

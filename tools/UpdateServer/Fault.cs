@@ -1,0 +1,35 @@
+namespace UpdateServer;
+
+/// <summary>What the server does instead of a plain answer, for one file and a bounded number of requests.</summary>
+public abstract record Fault
+{
+    private Fault() { }
+
+    /// <summary>Answers with this status code and a short text body (none for 204).</summary>
+    public static Fault Status(int code) => new StatusFault(code);
+
+    /// <summary>Announces the whole length, sends <paramref name="bytes"/> bytes of the body and drops the connection.</summary>
+    public static Fault CutAfter(long bytes) => new CutFault(bytes);
+
+    /// <summary>
+    /// Announces the whole length, sends <paramref name="afterBytes"/> bytes and then sends nothing more until the
+    /// client gives up, the server stops, or <paramref name="atMost"/> (30 s when not given) has passed.
+    /// </summary>
+    public static Fault Stall(long afterBytes = 0, TimeSpan? atMost = null) => new StallFault(afterBytes, atMost ?? TimeSpan.FromSeconds(30));
+
+    /// <summary>Answers 200 with an HTML page, as a captive portal does.</summary>
+    public static Fault HtmlPage() => new HtmlFault();
+
+    /// <summary>Answers 200 with the body, one byte of it inverted (at <paramref name="offset"/>, wrapped to the length).</summary>
+    public static Fault ChangeByte(long offset = 0) => new ChangeByteFault(offset);
+
+    /// <summary>Drops the connection before any answer.</summary>
+    public static Fault Reset() => new ResetFault();
+
+    internal sealed record StatusFault(int Code) : Fault;
+    internal sealed record CutFault(long Bytes) : Fault;
+    internal sealed record StallFault(long AfterBytes, TimeSpan AtMost) : Fault;
+    internal sealed record HtmlFault : Fault;
+    internal sealed record ChangeByteFault(long Offset) : Fault;
+    internal sealed record ResetFault : Fault;
+}
