@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Engine;
 using Host.Tests.Audio;
 using Skegn;
+using TestKit;
 
 namespace Host.Tests.Speech;
 

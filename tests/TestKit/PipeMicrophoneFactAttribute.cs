@@ -1,8 +1,10 @@
-namespace Host.Tests.Speech;
+using Xunit;
+
+namespace TestKit;
 
 /// <summary>
-/// A test that needs the PulseAudio pipe source that scripts/start-audio.sh makes the default microphone;
-/// skipped, saying why, where there is no such pipe.
+/// A test that needs the PulseAudio pipe source that scripts/start-audio.sh makes the default capture
+/// device; skipped, saying why, where there is no such pipe.
 /// </summary>
 public sealed class PipeMicrophoneFactAttribute : FactAttribute
 {
@@ -11,9 +13,11 @@ public sealed class PipeMicrophoneFactAttribute : FactAttribute
 
     public PipeMicrophoneFactAttribute()
     {
-        if (PipePath is null) Skip = $"No PulseAudio pipe source ({PipeVariable} or {DefaultPipe}); scripts/start-audio.sh sets one up.";
+        if (PipePath is null)
+            Skip = $"No PulseAudio pipe source ({PipeVariable} or {DefaultPipe}); scripts/start-audio.sh sets one up as the default microphone.";
     }
 
+    /// <summary>The FIFO that feeds the default capture device, or null.</summary>
     public static string? PipePath
     {
         get
