@@ -1,4 +1,5 @@
 using Engine;
+using TestKit;
 
 namespace App.Tests;
 

@@ -132,4 +132,14 @@ public class HandleTests : LuaTest
         Assert.Equal(5L, Lua.DoString("return x", "=c", env)[0]);
         Assert.Null(Lua.DoString("return x", "=c")[0]);
     }
+
+    [Fact]
+    public void Set_takes_back_any_key_RawPairs_gave_so_every_own_field_can_be_cleared()
+    {
+        var t = (LuaTable)Lua.DoString("key = {} t = setmetatable({ 'first', x = 1, [2.5] = 'half', [true] = 'yes', [key] = 'table' }, { __index = { inherited = 1 } }) return t", "=t")[0]!;
+
+        foreach (var (key, _) in t.RawPairs()) t.Set(key, null);
+
+        Assert.Equal(true, Eval("return next(t) == nil and t.inherited == 1"));
+    }
 }

@@ -38,35 +38,16 @@ internal sealed class ExportedType
     public Dictionary<string, MemberGroup> StaticSetterGroups { get; } = [];
     public MemberGroup? ConstructorGroup { get; set; }
 
+    /// <summary>
+    /// Compiles the members declared on <paramref name="type"/> and on its constructed generic bases
+    /// (a singleton base's <c>Instance</c>, say), which have no name of their own under <c>CS</c>.
+    /// A member of a base does not replace a member of the same name further down.
+    /// </summary>
     public static ExportedType Compile(Type type)
     {
         var e = new ExportedType(type);
-        foreach (var m in type.GetMethods(Declared))
-        {
-            if (m.IsSpecialName || Hidden(m) || !InvokerCompiler.CanBind(m)) continue;
-            e.AddMethod(m);
-        }
-        foreach (var ev in type.GetEvents(Declared))
-        {
-            if (Hidden(ev)) continue;
-            foreach (var accessor in new[] { ev.AddMethod, ev.RemoveMethod })
-                if (accessor is { IsPublic: true } && InvokerCompiler.CanBind(accessor)) e.AddMethod(accessor);
-        }
-        foreach (var p in type.GetProperties(Declared))
-        {
-            if (Hidden(p) || p.GetIndexParameters().Length > 0 || !InvokerCompiler.CanBind(p.PropertyType)) continue;
-            var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
-            if (p.GetMethod is { IsPublic: true }) e.Getters(isStatic)[p.Name] = Guard(type, p, () => InvokerCompiler.Getter(p));
-            if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
-                e.Setters(isStatic)[p.Name] = Guard(type, p, () => InvokerCompiler.Setter(p));
-        }
-        foreach (var f in type.GetFields(Declared))
-        {
-            if (Hidden(f) || !InvokerCompiler.CanBind(f.FieldType)) continue;
-            e.Getters(f.IsStatic)[f.Name] = Guard(type, f, () => InvokerCompiler.Getter(f));
-            if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
-                e.Setters(f.IsStatic)[f.Name] = Guard(type, f, () => InvokerCompiler.Setter(f));
-        }
+        for (var t = type; t is not null; t = t.BaseType is { IsConstructedGenericType: true } b ? b : null)
+            e.AddDeclaredMembers(t, folded: t != type);
         if (!type.IsAbstract && !type.IsInterface)
         {
             foreach (var c in type.GetConstructors())
@@ -75,6 +56,37 @@ internal sealed class ExportedType
                 e.Constructors.Add(InvokerCompiler.Constructor(type, null));
         }
         return e;
+    }
+
+    private void AddDeclaredMembers(Type type, bool folded)
+    {
+        foreach (var m in type.GetMethods(Declared))
+        {
+            if (m.IsSpecialName || Hidden(m) || !InvokerCompiler.CanBind(m)) continue;
+            if (folded && (m.IsStatic ? StaticMethods : InstanceMethods).ContainsKey(m.Name)) continue;
+            AddMethod(m);
+        }
+        foreach (var ev in type.GetEvents(Declared))
+        {
+            if (Hidden(ev)) continue;
+            foreach (var accessor in new[] { ev.AddMethod, ev.RemoveMethod })
+                if (accessor is { IsPublic: true } && InvokerCompiler.CanBind(accessor)) AddMethod(accessor);
+        }
+        foreach (var p in type.GetProperties(Declared))
+        {
+            if (Hidden(p) || p.GetIndexParameters().Length > 0 || !InvokerCompiler.CanBind(p.PropertyType)) continue;
+            var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+            if (p.GetMethod is { IsPublic: true }) Getters(isStatic).TryAdd(p.Name, Guard(type, p, () => InvokerCompiler.Getter(p)));
+            if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
+                Setters(isStatic).TryAdd(p.Name, Guard(type, p, () => InvokerCompiler.Setter(p)));
+        }
+        foreach (var f in type.GetFields(Declared))
+        {
+            if (f.IsSpecialName || Hidden(f) || !InvokerCompiler.CanBind(f.FieldType)) continue;
+            Getters(f.IsStatic).TryAdd(f.Name, Guard(type, f, () => InvokerCompiler.Getter(f)));
+            if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
+                Setters(f.IsStatic).TryAdd(f.Name, Guard(type, f, () => InvokerCompiler.Setter(f)));
+        }
     }
 
     private void AddMethod(MethodInfo m)

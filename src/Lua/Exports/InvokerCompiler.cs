@@ -57,7 +57,7 @@ internal static class InvokerCompiler
         var (isStatic, type, declaring) = Describe(member);
         var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
         Expression value = member is FieldInfo { IsLiteral: true } f
-            ? Expression.Constant(f.GetRawConstantValue(), type)
+            ? Expression.Constant(type.IsEnum ? Enum.ToObject(type, f.GetRawConstantValue()!) : f.GetRawConstantValue(), type)
             : Expression.MakeMemberAccess(self, member);
         LuaParam[] luaParams = isStatic ? [] : [new LuaParam(declaring, false, false)];
         return new Overload(null, luaParams, 1, Compile(value), true, accessor: true);

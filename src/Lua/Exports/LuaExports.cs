@@ -50,6 +50,14 @@ public static class LuaExports
         }
     }
 
+    /// <summary>Registers every type of <paramref name="assembly"/> marked <see cref="LuaExportAttribute"/>, in declaration order.</summary>
+    public static void RegisterMarked(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(t => t.MetadataToken))
+            Register(type);
+    }
+
     public static bool IsRegistered(Type type) => s_types.ContainsKey(type);
 
     internal static MemberGroup Group(int id) => Volatile.Read(ref s_groups)[id];

@@ -31,15 +31,20 @@ public sealed class LuaTable : LuaHandle
         finally { lua_settop(L, top); }
     }
 
-    /// <summary>Writes <c>t[key] = value</c> (through <c>__newindex</c>); host objects keep their identity, null writes nil.</summary>
-    public void Set(string key, object? value)
+    /// <summary>
+    /// Writes <c>t[key] = value</c> (through <c>__newindex</c>); keys and values are pushed as the host values
+    /// they are (a key from <see cref="RawPairs"/> finds its field again), host objects keep their identity,
+    /// null writes nil.
+    /// </summary>
+    public void Set(object key, object? value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var L = Env.MainL;
         var top = Env.BeginCall(Env.SetFieldRef);
         try
         {
             lua_rawgeti(L, RegistryIndex, Reference);
-            LuaMarshal.PushString(L, key);
+            LuaMarshal.PushObject(L, Env, key);
             LuaMarshal.PushObject(L, Env, value);
             Env.FinishCall(top, 3, 0);
         }

@@ -24,7 +24,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr L);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    /// <summary>Runs no Lua code: the binding never marks slots to-be-closed, so there is nothing for it to close.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_settop(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -112,7 +113,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    /// <summary>Runs no Lua code: growing the stack may collect garbage only in emergency mode, which runs no finalizers.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_checkstack(IntPtr L, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -1,38 +1,32 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaBinding.Exports;
 using LuaBinding.Marshalling;
 using LuaBinding.Objects;
 using static LuaBinding.Native.LuaApi;
-using NativeFunction = KeraLua.LuaFunction;
 
 namespace LuaBinding.Runtime;
 
 /// <summary>
 /// The native entry points Lua calls. Each catches every exception and, instead of raising a Lua error
 /// (a long jump through managed frames), returns the error marker, the message and the level for the Lua
-/// wrapper to raise. The delegates live in static fields so the GC never collects what native code holds.
+/// wrapper to raise. They are unmanaged-callable methods, so a call from Lua pays no delegate marshalling.
 /// </summary>
 internal static unsafe class HostFunctions
 {
-    private static readonly NativeFunction s_member = Member;
-    private static readonly NativeFunction s_gc = Collect;
-    private static readonly NativeFunction s_eq = Equal;
-    private static readonly NativeFunction s_tostring = Describe;
-    private static readonly NativeFunction s_resolve = Resolve;
-    private static readonly NativeFunction s_searcher = Search;
-
-    public static readonly IntPtr MemberPtr = Marshal.GetFunctionPointerForDelegate(s_member);
-    public static readonly IntPtr GcPtr = Marshal.GetFunctionPointerForDelegate(s_gc);
-    public static readonly IntPtr EqPtr = Marshal.GetFunctionPointerForDelegate(s_eq);
-    public static readonly IntPtr ToStringPtr = Marshal.GetFunctionPointerForDelegate(s_tostring);
-    public static readonly IntPtr ResolvePtr = Marshal.GetFunctionPointerForDelegate(s_resolve);
-    public static readonly IntPtr SearcherPtr = Marshal.GetFunctionPointerForDelegate(s_searcher);
+    public static readonly IntPtr MemberPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Member;
+    public static readonly IntPtr GcPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
+    public static readonly IntPtr EqPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Equal;
+    public static readonly IntPtr ToStringPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Describe;
+    public static readonly IntPtr ResolvePtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Resolve;
+    public static readonly IntPtr SearcherPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Search;
 
     /// <summary>A light userdata no script can make: the first result of a host function that failed.</summary>
     public static readonly IntPtr ErrorMarker = MemberPtr;
 
     private static long Upvalue(IntPtr L, int i) => lua_tointegerx(L, UpvalueIndex(i), null);
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Member(IntPtr L)
     {
         MemberGroup? group = null;
@@ -47,6 +41,7 @@ internal static unsafe class HostFunctions
         catch (Exception e) { return Fail(L, e); }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Collect(IntPtr L)
     {
         try
@@ -59,6 +54,7 @@ internal static unsafe class HostFunctions
         return 0;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Equal(IntPtr L)
     {
         try
@@ -79,6 +75,7 @@ internal static unsafe class HostFunctions
     private static object? Unwrap(object? o) =>
         o is DestroyedObject d ? (d.Target.TryGetTarget(out var t) ? t : d) : o;
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Describe(IntPtr L)
     {
         try
@@ -91,6 +88,7 @@ internal static unsafe class HostFunctions
     }
 
     /// <summary><c>CS</c> lookups: (prefix, key) gives a class table, true for a namespace, or nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Resolve(IntPtr L)
     {
         try
@@ -107,6 +105,7 @@ internal static unsafe class HostFunctions
     }
 
     /// <summary>A host module searcher: (name) gives (bytes, chunk name) or nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Search(IntPtr L)
     {
         try

@@ -58,5 +58,6 @@ public sealed class HostHarness : IDisposable
         DebuggerFrame.ResetForNewProcess();
         JavaVM.Reset();
         LoadAssetBundleManager.ResetCachesForNewProcess();
+        UIManager.ResetStatics();
     }
 }

@@ -124,6 +124,7 @@ public class BaseRequest : UIBaseInit
         if (Network.Reachability == NetworkReachability.NotReachable)
         {
             Log.Warning("No Internet!! Please Check!");
+            UILoading.End();
             return false;
         }
         if (IsRequesting)
@@ -191,6 +192,7 @@ public class BaseRequest : UIBaseInit
                 catch (Exception e) { Log.Exception(e); }
             }
         }
+        UILoading.Close();
         request?.Abort();
         EngineObject.DestroyImmediate(this);
     }

@@ -1,6 +1,8 @@
 using Engine;
 
-namespace App.Tests;
+using Xunit;
+
+namespace TestKit;
 
 /// <summary>A test that opens a window; skipped, saying why, where no display is set (run under scripts/with-display.sh).</summary>
 public sealed class DisplayFactAttribute : FactAttribute

@@ -1,0 +1,80 @@
+using Engine;
+using LuaBinding;
+
+/// <summary>
+/// The host half of a Lua instance: makes the instance of the latest bridged module when it is created,
+/// forwards the engine's callbacks to the instance's functions of the same names (looked up once), and
+/// disposes the instance when it is destroyed.
+/// </summary>
+[LuaExport]
+public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
+{
+    private Action<LuaTable>? m_awake, m_start, m_onEnable, m_onDisable, m_update, m_fixedUpdate, m_onDestroy;
+
+    public string LuaName { get; private set; } = string.Empty;
+
+    public LuaTable? LuaObj { get; private set; }
+
+    public Component? Mono { get; private set; }
+
+    /// <summary>Empties the callables, clears the instance's own fields (unloading registered assets found there) and releases it.</summary>
+    public virtual void Dispose()
+    {
+        m_awake = m_start = m_onEnable = m_onDisable = m_update = m_fixedUpdate = m_onDestroy = null;
+        var instance = LuaObj;
+        if (instance is null) return;
+        LuaObj = null;
+        foreach (var (key, value) in instance.RawPairs())
+        {
+            instance.Set(key, null);
+            if (value is EngineObject { IsAlive: true } held) LuaManager.UnloadAsset(held);
+            (key as LuaHandle)?.Dispose();
+            (value as LuaHandle)?.Dispose();
+        }
+        instance.Dispose();
+    }
+
+    protected override void Awake()
+    {
+        LuaName = LuaManager.BridgeLuaName ?? string.Empty;
+        var instance = LuaObj = LuaUtils.RunScript(LuaName, this);
+        m_awake = Function(instance, "Awake");
+        m_start = Function(instance, "Start");
+        m_onEnable = Function(instance, "OnEnable");
+        m_onDisable = Function(instance, "OnDisable");
+        m_update = Function(instance, "Update");
+        m_fixedUpdate = Function(instance, "FixedUpdate");
+        m_onDestroy = Function(instance, "OnDestroy");
+        // Bound only once the lookups succeeded, so that a failed creation is never reported as bound.
+        Mono = this;
+        m_awake?.Invoke(instance);
+    }
+
+    protected override void Start() => m_start?.Invoke(LuaObj!);
+
+    protected override void OnEnable() => m_onEnable?.Invoke(LuaObj!);
+
+    protected override void OnDisable() => m_onDisable?.Invoke(LuaObj!);
+
+    protected override void Update() => m_update?.Invoke(LuaObj!);
+
+    protected override void FixedUpdate() => m_fixedUpdate?.Invoke(LuaObj!);
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            m_onDestroy?.Invoke(LuaObj!);
+        }
+        finally
+        {
+            // A failing "OnDestroy" must not keep the instance from being released.
+            Dispose();
+        }
+    }
+
+    /// <summary>The instance's function <paramref name="name"/> (inherited ones count), as a callable of its kind.</summary>
+    protected static T? Function<T>(LuaTable instance, string name) where T : Delegate => instance.Get<T>(name);
+
+    private static Action<LuaTable>? Function(LuaTable instance, string name) => Function<Action<LuaTable>>(instance, name);
+}

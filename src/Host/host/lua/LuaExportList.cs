@@ -1,0 +1,34 @@
+using Engine;
+using LuaBinding;
+
+/// <summary>
+/// The closed list of what scripts may use: the engine types below and every host class marked
+/// <see cref="LuaExportAttribute"/> (extension classes among them make their methods methods of the
+/// objects they extend). Registered once, before the first environment pushes any object.
+/// </summary>
+internal static class LuaExportList
+{
+    private static readonly Type[] s_engineTypes =
+    [
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Rect), typeof(Mathf),
+        typeof(Time), typeof(Log), typeof(LogType), typeof(Application), typeof(Screen), typeof(SendMessageOptions),
+        typeof(Asset), typeof(TextAsset), typeof(Texture2D), typeof(Sprite), typeof(AudioClip),
+        typeof(Collision), typeof(Collider), typeof(Collision2D), typeof(Collider2D), typeof(Joint2D),
+        typeof(Canvas), typeof(CanvasGroup), typeof(Camera), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage),
+        typeof(Label), typeof(Font), typeof(Selectable), typeof(Button), typeof(ScrollRect), typeof(RectTransformUtility),
+        typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(TextAnchor),
+        // Scripts stand for these with tables when they observe state switches.
+        typeof(IOnUIChange), typeof(IOnUIRefresh),
+    ];
+
+    private static bool s_registered;
+
+    public static void Register()
+    {
+        if (s_registered) return;
+        foreach (var type in s_engineTypes) LuaExports.Register(type);
+        LuaExports.RegisterMarked(typeof(LuaExportList).Assembly);
+        s_registered = true;
+    }
+}

@@ -1,0 +1,5 @@
+using LuaBinding;
+
+/// <summary>A Lua screen that opens as a state.</summary>
+[LuaExport]
+public class LuaUIStateBehaviour : LuaUIBehaviour, IUIState;

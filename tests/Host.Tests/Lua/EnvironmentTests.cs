@@ -1,0 +1,156 @@
+using Engine;
+using LuaBinding;
+
+namespace Host.Tests.Lua;
+
+public sealed class EnvironmentTests : IDisposable
+{
+    private const string Counter = """
+        local C = {}
+        C.__index = C
+        function C.new() return setmetatable({}, C) end
+        function C:Update() updates = (updates or 0) + 1 end
+        return C
+        """;
+
+    private readonly LuaHostFixture _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_environment_is_kept_until_written_and_made_anew_on_the_next_read()
+    {
+        var first = LuaManager.LuaEnv;
+        Assert.Same(first, LuaManager.LuaEnv);
+        Assert.NotNull(LuaManager.CustomLoader);
+
+        LuaManager.LuaEnv = null!;
+        Assert.Null(LuaManager.CustomLoader);
+
+        var second = LuaManager.LuaEnv;
+        Assert.NotSame(first, second);
+        Assert.False(first.IsDisposed);
+        Assert.Equal(3L, first.DoString("return 1 + 2", "=old")[0]);
+    }
+
+    [Fact]
+    public void LoadMain_runs_Main_one_frame_later_in_a_new_environment_while_the_old_one_serves_its_components()
+    {
+        _host.AddModule("Counter", Counter);
+        _host.AddModule("Main", "mainRuns = (mainRuns or 0) + 1");
+        var old = LuaManager.LuaEnv;
+        LuaUtils.AddL(new SceneObject("counter"), "Counter");
+        var manager = LuaManager.Instance;
+        _host.Step();
+
+        manager.LoadMain();
+        manager.LoadMain();
+        Assert.DoesNotContain("Main.lua.bytes", _host.Requested);
+
+        _host.Step();
+        var fresh = LuaManager.LuaEnv;
+        Assert.NotSame(old, fresh);
+        Assert.Equal(1L, fresh.DoString("return mainRuns", "=t")[0]);
+        Assert.Null(old.DoString("return mainRuns", "=t")[0]);
+
+        var before = (long)old.DoString("return updates", "=t")[0]!;
+        _host.Step(3);
+        Assert.Equal(before + 3, old.DoString("return updates", "=t")[0]);
+    }
+
+    [Fact]
+    public void An_error_in_Main_is_logged_by_the_frame_loop()
+    {
+        _host.AddModule("Main", "error('main failed')");
+        LuaManager.Instance.LoadMain();
+
+        _host.Step();
+
+        Assert.Contains(_host.Logs.Errors, e => e.Contains("main failed"));
+    }
+
+    [Fact]
+    public void The_clean_up_runs_only_once_more_than_a_second_of_game_time_has_passed()
+    {
+        _ = LuaManager.Instance;
+        _host.Harness.Host.Delta = 0.25f;
+        var seen = new List<float>();
+        for (var i = 0; i < 10; i++)
+        {
+            _host.Step();
+            seen.Add(LuaManager.lastGCTime);
+        }
+
+        // At exactly 1 s nothing runs; then once, and not again until more than 1 s later.
+        Assert.Equal([0, 0, 0, 0, 1.25f, 1.25f, 1.25f, 1.25f, 1.25f, 2.5f], seen);
+    }
+
+    [Fact]
+    public void The_clean_up_never_runs_while_time_is_frozen()
+    {
+        _ = LuaManager.Instance;
+        Time.TimeScale = 0;
+
+        _host.Step(200);
+
+        Assert.Equal(0, LuaManager.lastGCTime);
+    }
+
+    [Fact]
+    public void TryCatch_hands_the_error_to_the_handler_drops_it_without_one_and_lets_the_handler_fail()
+    {
+        Exception? caught = null;
+        LuaManager.TryCatch(() => throw new InvalidOperationException("inner"), e => caught = e);
+        Assert.Equal("inner", caught?.Message);
+
+        LuaManager.TryCatch(() => throw new InvalidOperationException("dropped"), null);
+        LuaManager.TryCatch(null, _ => throw new InvalidOperationException("never"));
+
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            LuaManager.TryCatch(() => throw new InvalidOperationException("inner"), _ => throw new InvalidOperationException("handler")));
+        Assert.Equal("handler", e.Message);
+    }
+
+    [Fact]
+    public void TryCatch_from_a_script_catches_its_Lua_error()
+    {
+        var message = LuaHostFixture.Eval("""
+            local got
+            CS.LuaManager.TryCatch(function() error("scripted", 0) end, function(e) got = tostring(e) end)
+            return got
+            """);
+
+        Assert.Contains("scripted", Assert.IsType<string>(message));
+    }
+
+    [Fact]
+    public void UnloadAsset_unloads_only_objects_whose_exact_class_was_added()
+    {
+        LuaManager.AddUnloadAssetType(typeof(Asset));
+        var text = new TextAsset("t", "x");
+        LuaManager.UnloadAsset(text);
+        Assert.True(text.IsAlive);
+
+        LuaManager.AddUnloadAssetType(typeof(TextAsset));
+        LuaManager.AddUnloadAssetType(typeof(TextAsset));
+        LuaManager.UnloadAsset(text);
+        LuaManager.UnloadAsset(null);
+        Assert.False(text.IsAlive);
+    }
+
+    [Fact]
+    public void Pause_and_focus_reach_handlers_a_script_attached()
+    {
+        LuaHostFixture.Eval("""
+            local m = CS.LuaManager.Instance
+            m:add_OnAppPause(function(p) paused = p end)
+            m:add_OnAppFocus(function(f) focused = f end)
+            """);
+
+        Application.RaisePause(true);
+        Application.RaiseFocus(false);
+
+        Assert.Equal(true, LuaHostFixture.Eval("return paused"));
+        Assert.Equal(false, LuaHostFixture.Eval("return focused"));
+    }
+}
