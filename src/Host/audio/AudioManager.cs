@@ -1,11 +1,13 @@
 using System.Collections;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Plays the app's short sounds: by name, given clips, an append sequence with gaps, and sounds from a URL
 /// through a download cache. Each play has a scene object of its own; the latest source of each sound name
 /// is cached, and finished cached sources are destroyed at the end of the frame.
 /// </summary>
+[LuaExport]
 public sealed class AudioManager : SingletonComponent<AudioManager>
 {
     private const string SweepRoutine = "YieldCheckDestroyAudio";

@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// The one looping background track, the two sound settings in the preferences ("BgMusicState" and
 /// "AllSoundActive", 1 on and 0 off, absent meaning on), and the screens on which the track pauses.
 /// </summary>
+[LuaExport]
 public sealed class BgMusicManager : SingletonComponent<BgMusicManager>, IOnUIChange
 {
     public const string BgMusicStateSaveKey = "BgMusicState";

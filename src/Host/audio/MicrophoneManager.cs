@@ -1,11 +1,13 @@
 using System.Collections;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Records the default microphone at 16 kHz into a looping clip and, while open, cuts what was recorded
 /// into PCM frames of 1024 samples (2048 bytes, mono, 16-bit little-endian) for the subscribers of
 /// <see cref="OnFeedRecordData"/>. The one frame array is reused: a subscriber copies what it keeps.
 /// </summary>
+[LuaExport]
 public sealed class MicrophoneManager : SingletonComponent<MicrophoneManager>
 {
     public const int Frequency = 16000;

@@ -1,6 +1,8 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>A recorder of its own for level meters: the first listed microphone at 44.1 kHz, read near its write position.</summary>
+[LuaExport]
 public static class UIMicrophoneCtl
 {
     private const int Frequency = 44100;

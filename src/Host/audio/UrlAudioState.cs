@@ -1,4 +1,7 @@
+using LuaBinding;
+
 /// <summary>Where a sound played from a URL is; every state below <see cref="PlayEnd"/> counts as busy.</summary>
+[LuaExport]
 public enum UrlAudioState
 {
     Loading = 0,

@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Remembers, per scene object and component type, the component a lookup found, so repeated
 /// lookups cost two map probes instead of a tree search.
 /// </summary>
+[LuaExport]
 public class ComponentPool : Behaviour
 {
     private readonly Dictionary<int, Dictionary<Type, Component>> m_pool = new();

@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Measures the frame rate about once a second and shows it top left, green above 50, yellow down to 41,
 /// red below. It reads the monotonic clock, so a change of the wall clock neither freezes nor spikes it.
 /// </summary>
+[LuaExport]
 public class DebuggerFrame : Behaviour
 {
     private static readonly Rect s_labelRect = new(50, 32, 64, 24);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Text ciphers and the module scrambler. The keys come from settings (the build's configuration);
@@ -8,10 +9,14 @@ using Engine;
 /// These keys ship with the app, so they obscure data, they do not protect it: ECB mode, single DES
 /// with a fixed vector, no integrity check. Never log them.
 /// </summary>
+[LuaExport]
 public static class EncryptHelper
 {
+    [LuaHidden]
     public const string AESKeySetting = "Crypto:AESKey";
+    [LuaHidden]
     public const string DESKeySetting = "Crypto:DESKey";
+    [LuaHidden]
     public const string DESIVsSetting = "Crypto:DESIVs";
 
     public static string AESKey => Settings.Get(AESKeySetting, "Kv7rQm2XpL9tWc4Z");

@@ -1,10 +1,12 @@
 using System.Collections;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Delayed calls on the main thread. Each wait is a routine of the component it was started on, so it
 /// dies silently when that component's object is destroyed or deactivated before the wait is over.
 /// </summary>
+[LuaExport]
 public static class ExtendBehaviour
 {
     public delegate void InvokeAction();

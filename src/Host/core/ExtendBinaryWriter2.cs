@@ -1,8 +1,11 @@
+using LuaBinding;
+
 /// <summary>
 /// One named write per value type, so scripts pick the encoding by name. Each is the writer's own
 /// little-endian write: decimals as the three magnitude words then the flags word; texts with a
 /// 7-bit variable-length byte count before them.
 /// </summary>
+[LuaExport]
 public static class ExtendBinaryWriter2
 {
     public static void Write_Double(this BinaryWriter writer, double value) => writer.Write(value);

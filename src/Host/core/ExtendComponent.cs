@@ -1,5 +1,7 @@
 using Engine;
+using LuaBinding;
 
+[LuaExport]
 public static class ExtendComponent
 {
     /// <summary>The live component of that type on the component's object, or a new one added there.</summary>

@@ -1,5 +1,7 @@
 using Engine;
+using LuaBinding;
 
+[LuaExport]
 public static class ExtendSceneObject
 {
     /// <summary>The object's live component of that type, or a new one added to it.</summary>

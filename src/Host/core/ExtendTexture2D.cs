@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Texture encoding for scripts. Files are written only inside the app's writable folders
 /// (persistent data and temporary cache): scripts may come from downloads, so a path elsewhere is refused.
 /// </summary>
+[LuaExport]
 public static class ExtendTexture2D
 {
     private const int DefaultJpgQuality = 75;

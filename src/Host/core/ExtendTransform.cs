@@ -1,5 +1,7 @@
 using Engine;
+using LuaBinding;
 
+[LuaExport]
 public static class ExtendTransform
 {
     public static void SetP_x(this Transform t, float x) { var p = t.Position; t.Position = new Vector3(x, p.Y, p.Z); }

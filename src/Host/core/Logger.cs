@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Copies the engine's log messages into one file per launch in the temporary cache folder. Any thread
 /// queues records; the main thread writes and flushes them once a frame, so logging never waits on the disk.
 /// Once released (after a failure, or with its object) it queues nothing more.
 /// </summary>
+[LuaExport]
 public sealed class Logger : SingletonComponent<Logger>
 {
     private const string RecordFormat = "tid:{3} {0}:{1} {2}\r\n";
@@ -194,6 +196,7 @@ public sealed class Logger : SingletonComponent<Logger>
     }
 
     /// <summary>The handler on the engine's log event.</summary>
+    [LuaHidden]
     public static void LogCallback(string condition, string stackTrace, LogType type) =>
         LogInfo(type, "condition:{0}, stackTrace:{1}", condition, stackTrace);
 

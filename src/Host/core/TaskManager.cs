@@ -1,10 +1,12 @@
 using System.Collections;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// Runs queued main-thread routines one at a time, in queue order. A task runs only if its owner is alive,
 /// active and enabled when its turn comes; a task that fails is logged and the queue goes on.
 /// </summary>
+[LuaExport]
 public sealed class TaskManager : SingletonComponent<TaskManager>
 {
     public static readonly List<TaskModel> m_taskList = new();
@@ -26,6 +28,7 @@ public sealed class TaskManager : SingletonComponent<TaskManager>
 
     protected override void Start() => StartRoutine(YieldTask());
 
+    [LuaHidden]
     public IEnumerator YieldTask()
     {
         while (true)

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Korvane;
 
@@ -7,6 +8,7 @@ namespace Korvane;
 /// (never more than there are rows), all but the last on worker threads, the last on the caller, which
 /// blocks until every band is done. One resize at a time, from the main thread.
 /// </summary>
+[LuaExport]
 public static class TextureScale
 {
     public sealed class ThreadData(int s, int e)

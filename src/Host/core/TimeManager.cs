@@ -1,9 +1,11 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// An estimate of the server's clock from the time it gave at sign-in, and countdown texts for the screens.
 /// Times are Unix seconds; differences are taken in Unix seconds, so a daylight-saving change does not shift them.
 /// </summary>
+[LuaExport]
 public sealed class TimeManager : SingletonComponent<TimeManager>
 {
     public long mServerTime;

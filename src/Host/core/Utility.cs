@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using LuaBinding;
 
 /// <summary>Small helpers for scripts and the host: colours, URLs, Unix time, text width, random orders, JSON arrays.</summary>
+[LuaExport]
 public static class Utility
 {
     /// <summary>What <see cref="ArrayToJson{T}"/> strips and <see cref="ArrayFromJson{T}"/> puts back: the record's opening up to its array.</summary>

@@ -43,15 +43,15 @@ internal sealed class ExportedType
     /// (a singleton base's <c>Instance</c>, say), which have no name of their own under <c>CS</c>.
     /// A member of a base does not replace a member of the same name further down.
     /// </summary>
-    public static ExportedType Compile(Type type)
+    public static ExportedType Compile(Type type, IReadOnlySet<string> hiddenNames)
     {
-        var e = new ExportedType(type);
+        var e = new ExportedType(type) { _hiddenNames = hiddenNames };
         for (var t = type; t is not null; t = t.BaseType is { IsConstructedGenericType: true } b ? b : null)
             e.AddDeclaredMembers(t, folded: t != type);
         if (!type.IsAbstract && !type.IsInterface)
         {
             foreach (var c in type.GetConstructors())
-                if (!Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(Guard(type, c, () => InvokerCompiler.Constructor(type, c)));
+                if (!e.Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(Guard(type, c, () => InvokerCompiler.Constructor(type, c)));
             if (type.IsValueType && e.Constructors.All(c => c.Params.Length > 0))
                 e.Constructors.Add(InvokerCompiler.Constructor(type, null));
         }
@@ -107,7 +107,9 @@ internal sealed class ExportedType
         list.Add(o);
     }
 
-    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), false);
+    private IReadOnlySet<string> _hiddenNames = new HashSet<string>();
+
+    private bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), false) || _hiddenNames.Contains(m.Name);
 
     private static Overload Guard(Type type, MemberInfo member, Func<Overload> compile)
     {

@@ -25,16 +25,17 @@ public static class LuaExports
     /// Exports <paramref name="type"/>: its public constructors, methods, properties, fields and events
     /// (as <c>add_Name</c>/<c>remove_Name</c> methods) declared on it, except those marked <see cref="LuaHiddenAttribute"/>.
     /// The extension methods of a static class also appear as methods of the objects they extend.
-    /// Registering a type twice does nothing.
+    /// Registering a type twice does nothing. <paramref name="hiddenMembers"/> keeps members of that
+    /// name out, for types that cannot carry the attribute (the engine's).
     /// </summary>
-    public static void Register(Type type)
+    public static void Register(Type type, params string[] hiddenMembers)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (type.ContainsGenericParameters) throw new ArgumentException($"Cannot export the open generic type {type.Name} to Lua.", nameof(type));
         lock (s_lock)
         {
             if (s_types.ContainsKey(type)) return;
-            var e = ExportedType.Compile(type);
+            var e = ExportedType.Compile(type, hiddenMembers.ToHashSet());
             e.Id = s_byId.Count;
             foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
             foreach (var (name, o) in e.StaticGetters) e.StaticGetterGroups[name] = NewGroup($"{type.Name}.{name}", [o]);
@@ -88,7 +89,7 @@ public static class LuaExports
     {
         lock (s_lock)
         {
-            var e = ExportedType.Compile(type);
+            var e = ExportedType.Compile(type, new HashSet<string>());
             e.Id = -1;
             foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
             return e;

@@ -29,7 +29,7 @@ public sealed class ExportListTests : IDisposable
     }
 
     [Theory]
-    [InlineData("CS.EncryptHelper.DESKey")]
+    [InlineData("CS.ExtendUtility")]
     [InlineData("CS.LuaRunBehaviour")]
     [InlineData("CS.Engine.ClassRegistry.FindType('LuaManager')")]
     [InlineData("CS.Engine.Resources.Load('x')")]
@@ -39,6 +39,16 @@ public sealed class ExportListTests : IDisposable
         var e = Assert.Throws<LuaBinding.LuaException>(() => LuaHostFixture.Eval("return " + expression));
 
         Assert.Contains("is not an exported type or namespace", e.Message);
+    }
+
+    [Theory]
+    [InlineData("CS.Engine.BundleArchive.LoadFromFile('/etc/passwd')")]
+    [InlineData("CS.Engine.WebRequest.Get('http://127.0.0.1/'):DownloadToFile('/tmp/x')")]
+    public void Engine_members_that_reach_files_behind_the_host_are_hidden(string expression)
+    {
+        var e = Assert.Throws<LuaBinding.LuaException>(() => LuaHostFixture.Eval("return " + expression));
+
+        Assert.Contains("is not a member of", e.Message);
     }
 
     [Fact]

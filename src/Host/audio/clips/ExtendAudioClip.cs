@@ -1,6 +1,8 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>The level probe the scripts use on a clip.</summary>
+[LuaExport]
 public static class ExtendAudioClip
 {
     private const int Window = 128;

@@ -1,6 +1,8 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>WAV files to MP3 with LAME.</summary>
+[LuaExport]
 public static class LameUtils
 {
     /// <summary>

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
+using LuaBinding;
 using Platform.Java;
 
 namespace Skegn;
@@ -12,6 +13,7 @@ namespace Skegn;
 /// each is read into an error, a result or a level report and handed to its callback. The configuration
 /// texts carry the engine's credentials and the messages carry the user's answer: neither is ever logged.
 /// </summary>
+[LuaExport]
 public sealed class LibskegnWrapper : SingletonComponent<LibskegnWrapper>
 {
     public const string PluginClassName = "com.korvane.offlineSkegn.SkegnManager";
@@ -76,29 +78,38 @@ public sealed class LibskegnWrapper : SingletonComponent<LibskegnWrapper>
     public delegate int skegn_callback(IntPtr usrdata, string id, int type, string message, int size);
 
     /// <summary>Ready to be handed to <see cref="skegn_start"/>: passes JSON messages to the dispatch.</summary>
+    [LuaHidden]
     public static readonly skegn_callback callback = OnNativeMessage;
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr skegn_new(string cfg);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_delete(IntPtr engine);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_start(IntPtr engine, string param, byte[] id, skegn_callback callback, IntPtr usrdata);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_feed(IntPtr engine, byte[] data, int size);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_stop(IntPtr engine);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_get_device_id(byte[] device_id);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_cancel(IntPtr engine);
 
+    [LuaHidden]
     [DllImport("skegn", CallingConvention = CallingConvention.Cdecl)]
     public static extern int skegn_opt(IntPtr engine, int opt, byte[] data, int size);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using LuaBinding;
 
 namespace Skegn;
 
@@ -8,6 +9,7 @@ namespace Skegn;
 /// into the take's buffer; when it ends the take is saved as "RecordFile.wav" in the persistent-data
 /// folder. The engine's latest result and latest level report are handed to the scripts once per frame.
 /// </summary>
+[LuaExport]
 public sealed class SpeechManager : SingletonComponent<SpeechManager>
 {
     public const string SaveRecordName = "RecordFile.wav";

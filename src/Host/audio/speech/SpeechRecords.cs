@@ -1,8 +1,11 @@
+using LuaBinding;
+
 namespace Skegn;
 
 // The records the speech engine's JSON messages are read into, field names as the engine writes them.
 
 /// <summary>An evaluation result.</summary>
+[LuaExport]
 public sealed class SpeechMessageModel
 {
     public string applicationId = "";
@@ -14,6 +17,7 @@ public sealed class SpeechMessageModel
     public string refText = "";
 }
 
+[LuaExport]
 public sealed class ResultModel
 {
     public int fluency;
@@ -28,6 +32,7 @@ public sealed class ResultModel
     public int pronunciation;
 }
 
+[LuaExport]
 public sealed class WordModel
 {
     public ScoreModel scores = new();
@@ -37,6 +42,7 @@ public sealed class WordModel
     public PhonemeModel phonemes = new();
 }
 
+[LuaExport]
 public sealed class ScoreModel
 {
     public int prominence;
@@ -45,12 +51,14 @@ public sealed class ScoreModel
     public List<StressModel> stress = new();
 }
 
+[LuaExport]
 public sealed class SpanModel
 {
     public int end;
     public int start;
 }
 
+[LuaExport]
 public sealed class PhonemeModel
 {
     public string phoneme = "";
@@ -58,6 +66,7 @@ public sealed class PhonemeModel
     public List<SpanModel> span = new();
 }
 
+[LuaExport]
 public sealed class StressModel
 {
     public string phonetic = "";
@@ -66,6 +75,7 @@ public sealed class StressModel
 }
 
 /// <summary>A voice-level report.</summary>
+[LuaExport]
 public sealed class SoundIntensity
 {
     public int vad_status;
@@ -73,6 +83,7 @@ public sealed class SoundIntensity
 }
 
 /// <summary>An engine error; its <see cref="cfg"/> echoes the engine's credentials, so it is never logged.</summary>
+[LuaExport]
 public sealed class SpeechErrorModel
 {
     public int errId;
@@ -81,6 +92,7 @@ public sealed class SpeechErrorModel
     public string tokenId = "";
 }
 
+[LuaExport]
 public sealed class CfgModel
 {
     public string appKey = "";
@@ -89,6 +101,7 @@ public sealed class CfgModel
 }
 
 /// <summary>The kind of evaluation; the member's name is the engine's core type.</summary>
+[LuaExport]
 public enum SoundType
 {
     word = 0,

@@ -1,7 +1,9 @@
 using Engine;
+using LuaBinding;
 using Platform.Java;
 
 /// <summary>The build's facts for scripts: version, release flag, distribution channel and platform names.</summary>
+[LuaExport]
 public static class AppChannel
 {
     private const string UnknownChannel = "未知渠道";

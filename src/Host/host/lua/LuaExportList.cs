@@ -18,8 +18,18 @@ internal static class LuaExportList
         typeof(Canvas), typeof(CanvasGroup), typeof(Camera), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage),
         typeof(Label), typeof(Font), typeof(Selectable), typeof(Button), typeof(ScrollRect), typeof(RectTransformUtility),
         typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(TextAnchor),
+        typeof(AudioSource), typeof(AudioListener), typeof(LAMEPreset), typeof(DeviceOrientation), typeof(ScreenOrientation),
+        typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
         // Scripts stand for these with tables when they observe state switches.
         typeof(IOnUIChange), typeof(IOnUIRefresh),
+    ];
+
+    /// <summary>Engine types scripts get from host calls, less the members that would reach files or the
+    /// network behind the host's checks (paths are confined by the host's own operations).</summary>
+    private static readonly (Type Type, string[] Hidden)[] s_confinedEngineTypes =
+    [
+        (typeof(WebRequest), ["DownloadToFile"]),
+        (typeof(BundleArchive), ["LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync"]),
     ];
 
     private static bool s_registered;
@@ -28,6 +38,7 @@ internal static class LuaExportList
     {
         if (s_registered) return;
         foreach (var type in s_engineTypes) LuaExports.Register(type);
+        foreach (var (type, hidden) in s_confinedEngineTypes) LuaExports.Register(type, hidden);
         LuaExports.RegisterMarked(typeof(LuaExportList).Assembly);
         s_registered = true;
     }

@@ -1,6 +1,9 @@
+using LuaBinding;
+
 namespace Halvic.ABSystem;
 
 /// <summary>One record of a dependency file: a bundle, where it came from and the bundles it needs.</summary>
+[LuaExport]
 public class AssetBundleData
 {
     /// <summary>Short name as the build wrote it; the lookup key of the binary format only.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
@@ -7,6 +8,7 @@ namespace Halvic.ABSystem;
 /// "ABDB", N, N names; then records to the end of the stream: debugName, file-name index, shortName,
 /// hash, kind, dependency count n, n name indices. The short name, exactly as stored, is the only key.
 /// </summary>
+[LuaExport]
 public class AssetBundleDataBinaryReader : AssetBundleDataReader
 {
     public const string BinaryMagic = "ABDB";

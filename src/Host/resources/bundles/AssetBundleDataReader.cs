@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
@@ -9,6 +10,7 @@ namespace Halvic.ABSystem;
 /// Filled by one <see cref="Read"/>; each file is read into a new reader. Format faults throw
 /// <see cref="InvalidDataException"/>; the records read before the fault stay in the maps, unlinked.
 /// </summary>
+[LuaExport]
 public class AssetBundleDataReader
 {
     public const string TextMagic = "ABDT";

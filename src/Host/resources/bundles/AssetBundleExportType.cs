@@ -1,6 +1,9 @@
+using LuaBinding;
+
 namespace Halvic.ABSystem;
 
 /// <summary>Kind of a bundle as the build wrote it; bit flags, RootAsset being Root and Asset together.</summary>
+[LuaExport]
 public enum AssetBundleExportType
 {
     Asset = 1,

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
@@ -7,6 +8,7 @@ namespace Halvic.ABSystem;
 /// <see cref="Retain()"/> calls, and holds weak references to the scene objects that use it; the
 /// manager's sweep disposes it once nothing uses it and it has been ready for more than <see cref="minLifeTime"/>.
 /// </summary>
+[LuaExport]
 public class AssetBundleInfo
 {
     public delegate void OnUnloadedHandler(AssetBundleInfo abi);

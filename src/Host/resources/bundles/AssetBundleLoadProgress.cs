@@ -1,6 +1,9 @@
+using LuaBinding;
+
 namespace Halvic.ABSystem;
 
 /// <summary>Progress of the loader queue's current batch, handed to <see cref="AssetBundleManager.onProgress"/> as each loader finishes.</summary>
+[LuaExport]
 public class AssetBundleLoadProgress
 {
     /// <summary>Never set; stays 0.</summary>

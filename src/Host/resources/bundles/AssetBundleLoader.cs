@@ -1,7 +1,9 @@
 using Engine;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
+[LuaExport]
 public enum LoadState
 {
     State_None = 0,
@@ -14,6 +16,7 @@ public enum LoadState
 /// Loads one bundle for the manager's queue: its dependencies first, then, given a slot, its own file;
 /// then calls back with the record. Ordered by priority (higher first), then by creation.
 /// </summary>
+[LuaExport]
 public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
 {
     internal static int idCounter;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
@@ -10,6 +11,7 @@ namespace Halvic.ABSystem;
 /// else the packaged one), and runs the loader queue with its reference-counted records and the sweep
 /// of unused ones every 5 s.
 /// </summary>
+[LuaExport]
 public class AssetBundleManager : SingletonComponent<AssetBundleManager>
 {
     public static Version version = new(0, 1, 0);
@@ -190,6 +192,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     /// packaged one when no index was read or the index lists it; else none, with a warning. Only a plain
     /// file name is taken, so a name can never reach outside the two folders.
     /// </summary>
+    [LuaHidden]
     public BundleFile? ChooseBundleFile(string? bundleName)
     {
         if (!IsPlainFileName(bundleName))
@@ -224,6 +227,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     }
 
     /// <summary>The loader of a bundle, one per requested name; a name no index has gets a loader that fails (not kept).</summary>
+    [LuaHidden]
     public AssetBundleLoader CreateLoader(string abFileName, string? oriName)
     {
         if (_loaderCache.TryGetValue(abFileName, out var cached)) return cached;
@@ -251,6 +255,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
         foreach (var loader in started) loader.Start();
     }
 
+    [LuaHidden]
     public void Enqueue(AssetBundleLoader loader)
     {
         if (_requestRemain < 0) _requestRemain = 0;
@@ -290,6 +295,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     }
 
     /// <summary>A loader finished (loaded or failed): its slot goes back, and the batch ends when nothing is left to load.</summary>
+    [LuaHidden]
     public void LoadComplete(AssetBundleLoader loader)
     {
         if (_slotHolders.Remove(loader)) _requestRemain++;
@@ -306,12 +312,14 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
         _thisTimeLoaderSet.Clear();
     }
 
+    [LuaHidden]
     public void LoadError(AssetBundleLoader loader)
     {
         Log.Warning("Cant load AB : " + loader.bundleName);
         LoadComplete(loader);
     }
 
+    [LuaHidden]
     public AssetBundleInfo CreateBundleInfo(AssetBundleLoader loader, AssetBundleInfo? abi, BundleArchive? bundle)
     {
         abi ??= new AssetBundleInfo();
@@ -322,6 +330,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
         return abi;
     }
 
+    [LuaHidden]
     public void RemoveBundleInfo(AssetBundleInfo abi)
     {
         abi.Dispose();

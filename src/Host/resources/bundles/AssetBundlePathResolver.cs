@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Halvic.ABSystem;
 
@@ -6,6 +7,7 @@ namespace Halvic.ABSystem;
 /// Where bundle files live: the package's "AssetBundles" folder (read-only, shipped with the program)
 /// and the bundle cache folder in the persistent data, where the hot update puts newer copies.
 /// </summary>
+[LuaExport]
 public class AssetBundlePathResolver
 {
     /// <summary>The resolver made last.</summary>

@@ -1,6 +1,8 @@
 using Engine;
+using LuaBinding;
 
 /// <summary>Takes a bundle's first asset, the one named first in its list of asset names.</summary>
+[LuaExport]
 public static class ExtendAssetBundle
 {
     public static Asset? LoadAsset(this BundleArchive bundle, Type type)

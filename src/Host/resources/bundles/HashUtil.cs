@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using LuaBinding;
 
 namespace Halvic.ABSystem
 {
     /// <summary>SHA-1 digests as 40 lower-case hexadecimal digits; names hashed bundles and cached files.</summary>
+    [LuaExport]
     public static class HashUtil
     {
         public static string Get(string text) => ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
@@ -22,6 +24,7 @@ namespace Halvic.ABSystem
 }
 
 /// <summary>The same digests for code outside the bundle namespace.</summary>
+[LuaExport]
 public static class HashUtil
 {
     public static string Get(string text) => Halvic.ABSystem.HashUtil.Get(text);

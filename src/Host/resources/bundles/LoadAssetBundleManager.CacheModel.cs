@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Halvic.ABSystem;
+using LuaBinding;
 
 public sealed partial class LoadAssetBundleManager
 {
@@ -9,6 +10,7 @@ public sealed partial class LoadAssetBundleManager
     /// its first asset per asked type. The dependency walks carry the path they came by, so an index with
     /// a cycle is reported and cut instead of looping.
     /// </summary>
+    [LuaExport]
     public sealed class CacheModel
     {
         public AssetBundleData? data;

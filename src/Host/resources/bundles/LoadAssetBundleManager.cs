@@ -1,5 +1,6 @@
 using Engine;
 using Halvic.ABSystem;
+using LuaBinding;
 
 /// <summary>
 /// The host's everyday way to get an asset out of the bundles: by short name (a file name with its
@@ -8,6 +9,7 @@ using Halvic.ABSystem;
 /// leaving that state closes them again (keeping what was taken out of them), except bundles on the hold
 /// list and bundles that another state still records.
 /// </summary>
+[LuaExport]
 public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAssetBundleManager>, IOnUIChange
 {
     public const string LoadFailedMessage = "加载AB资源失败, 错误AssetName: ";

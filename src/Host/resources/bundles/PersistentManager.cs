@@ -1,3 +1,6 @@
+using LuaBinding;
+
+[LuaExport]
 public sealed class PersistentManager : SingletonComponent<PersistentManager>
 {
 }

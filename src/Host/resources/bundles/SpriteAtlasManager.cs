@@ -1,3 +1,6 @@
+using LuaBinding;
+
+[LuaExport]
 public sealed class SpriteAtlasManager : SingletonComponent<SpriteAtlasManager>
 {
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using LuaBinding;
 
 /// <summary>
 /// One HTTP exchange as a short-lived component: it adds the app's headers, sends the request, reports
@@ -8,6 +9,7 @@ using Engine;
 /// guard refuses (no URL, no network, one already running here) leaves the component as it was and runs
 /// no hook. Request bodies and the token never go into the log.
 /// </summary>
+[LuaExport]
 public class BaseRequest : UIBaseInit
 {
     private const int DefaultTimeOut = 60;
@@ -114,6 +116,7 @@ public class BaseRequest : UIBaseInit
     }
 
     /// <summary>The guard: false, with one log line, for an empty URL, no network, or a request already running here.</summary>
+    [LuaHidden]
     public bool CheckCanRequest(string? url)
     {
         if (string.IsNullOrEmpty(url))
@@ -178,6 +181,7 @@ public class BaseRequest : UIBaseInit
     }
 
     /// <summary>Ends the request: runs the end handlers once, stops a transfer still running, destroys the component.</summary>
+    [LuaHidden]
     public void StopRequest(WebRequestOperation? request)
     {
         IsRequesting = false;
@@ -197,6 +201,7 @@ public class BaseRequest : UIBaseInit
         EngineObject.DestroyImmediate(this);
     }
 
+    [LuaHidden]
     public void LogRequestError(WebRequestOperation request, string error) =>
         Log.Warning(string.Format("Response Url: {0}, responseCode: {1}, error: {2}", LoggedUrl.Of(request.Url), request.ResponseCode, error));
 

@@ -1,5 +1,7 @@
 using Engine;
+using LuaBinding;
 
+[LuaExport]
 public static class ExtendDownloadhandler
 {
     /// <summary>

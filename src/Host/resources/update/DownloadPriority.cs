@@ -1,3 +1,6 @@
+using LuaBinding;
+
+[LuaExport]
 public enum DownloadPriority
 {
     Lower = 0,

@@ -1,4 +1,7 @@
+using LuaBinding;
+
 /// <summary>A batch of bundle files the scripts want before showing some content; they create and own it.</summary>
+[LuaExport]
 public class DownloadSourceModel
 {
     public DownloadPriority priority = DownloadPriority.Lower;

@@ -1,5 +1,6 @@
 using Engine;
 using Halvic.ABSystem;
+using LuaBinding;
 
 /// <summary>
 /// The hot update: keeps newer bundles fetched from the update server in the bundle cache folder and
@@ -8,6 +9,7 @@ using Halvic.ABSystem;
 /// Nothing it did not check is used: every bundle must match its record's hash, names must be plain file
 /// names, and every file is written whole under a temporary name and moved into place.
 /// </summary>
+[LuaExport]
 public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBundleManager>
 {
     private const string RetryFirstSetting = "Update:RetryFirstSeconds";
@@ -47,6 +49,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     /// <summary>The records of "cache.all" whose files are present and match their hash.</summary>
     public IReadOnlyDictionary<string, AssetBundleData> CacheDepAll => m_cacheDepAll ?? ReadCacheDepAll();
 
+    [LuaHidden]
     public string BundleCacheDir => m_pathResolver.BundleCacheDir;
 
     public string CacheVersionFilePath => BundleCacheDir + "/" + m_pathResolver.VersionDepAll;
@@ -127,6 +130,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
 
     private static string? CheckIndex(byte[] body) => ServerFiles.ReadIndex(body, out var reason) is null ? reason : null;
 
+    [LuaHidden]
     public void ReadCacheVersionAll()
     {
         var path = CacheVersionFilePath;
@@ -142,10 +146,13 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         }
     }
 
+    [LuaHidden]
     public void ReadInsideVersionAll() => InsideVersionAll = AssetBundleManager.Instance.VersionDepAll;
 
+    [LuaHidden]
     public void ReadInsideDepAll() => InsideDepAll = AssetBundleManager.Instance.depInfoReader;
 
+    [LuaHidden]
     public void ReadDownloadDepAll()
     {
         DownloadDepAll = InsideDepAll;
@@ -204,6 +211,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     /// record, or of the server's record when the list lost it (a process killed between the two writes).
     /// A damaged list counts as empty. The list is then rewritten with what was kept, in folder order.
     /// </summary>
+    [LuaHidden]
     public Dictionary<string, AssetBundleData> ReadCacheDepAll()
     {
         var listed = new AssetBundleDataReader();
@@ -234,6 +242,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     }
 
     /// <summary>Records a bundle file whose download completed and rewrites "cache.all".</summary>
+    [LuaHidden]
     public void WriterCacheDepAll(AssetBundleData data)
     {
         var map = m_cacheDepAll ?? ReadCacheDepAll();
@@ -279,6 +288,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     /// The bundle and everything it needs: its own name, then each dependency followed by what that one
     /// needs, each bundle once. The walk keeps its own stack, so no index can exhaust the thread's.
     /// </summary>
+    [LuaHidden]
     public List<string> GetAllABName(AssetBundleDataReader depInfo, AssetBundleData abd)
     {
         var names = new List<string> { abd.fullName! };
@@ -319,6 +329,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     }
 
     /// <summary>The per-frame step, on the head batch only.</summary>
+    [LuaHidden]
     public void UpdateDownloadSourceQueue(List<DownloadSourceModel> downloadSourceQueue)
     {
         while (downloadSourceQueue.Count > 0 && downloadSourceQueue[0].state == SourceDownloadState.Complete)
