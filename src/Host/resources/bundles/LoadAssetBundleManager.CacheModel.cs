@@ -49,9 +49,8 @@ public sealed partial class LoadAssetBundleManager
             dependList = [];
             foreach (var record in data?.dependList ?? [])
             {
-                if (record?.fullName is not { } name) continue;
-                if (!m_abModelCache.TryGetValue(name, out var model)) m_abModelCache[name] = model = new CacheModel(record);
-                dependList.Add(model);
+                if (record?.fullName is null) continue;
+                dependList.Add(ModelFor(record));
             }
         }
 
@@ -204,6 +203,21 @@ public sealed partial class LoadAssetBundleManager
             if (EngineObject.IsLive(own)) own!.Unload(unloadAllLoadedObjects);
             if (m_abCache.TryGetValue(name, out var cached) && (ReferenceEquals(cached, own) || !EngineObject.IsLive(cached))) m_abCache.Remove(name);
             if (m_abModelCache.TryGetValue(name, out var model) && model == this) m_abModelCache.Remove(name);
+        }
+
+        /// <summary>Whether the archive is open from another file than the one the bundle resolves to now.</summary>
+        internal bool IsOpenFromAnotherFile() =>
+            EngineObject.IsLive(ab) && Name is { } name && AssetBundleManager.Instance.ChooseBundleFile(name) is { } choice && ab!.Source != choice.Path;
+
+        /// <summary>Closes the archive of a model whose record has been replaced, held or not, and forgets it.</summary>
+        internal void DropStale()
+        {
+            if (EngineObject.IsLive(ab)) ab!.Unload(false);
+            if (Name is { } name)
+            {
+                if (m_abCache.TryGetValue(name, out var cached) && (ReferenceEquals(cached, ab) || !EngineObject.IsLive(cached))) m_abCache.Remove(name);
+                m_abModelCache.Remove(name);
+            }
         }
 
         /// <summary>Unloads the dependencies, then this model, skipping every model already in <paramref name="visited"/>.</summary>

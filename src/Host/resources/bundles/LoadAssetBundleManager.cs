@@ -96,12 +96,28 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     {
         var record = UpdateAssetBundleManager.Instance.GetAssetBundleInfoByShortName(assetName);
         if (record?.fullName is not { } fullName) return null;
-        if (!m_abModelCache.TryGetValue(fullName, out var model)) m_abModelCache[fullName] = model = new CacheModel(record);
+        var model = ModelFor(record);
         var key = nextState ?? NoState;
         if (!m_uiModelCache.TryGetValue(key, out var models)) m_uiModelCache[key] = models = new Dictionary<string, CacheModel>(StringComparer.Ordinal);
         // A model dropped since this state recorded it gives way to the current one, so leaving the state closes the bundle that is open now.
         models[fullName] = model;
         return model;
+    }
+
+    /// <summary>
+    /// The model of a record's bundle. A model made for another copy of the same bundle (the hot update
+    /// adopted a newer record, or fetched the file its archive was not opened from) is dropped first:
+    /// its archive closes, what was taken out of it stays.
+    /// </summary>
+    private static CacheModel ModelFor(AssetBundleData record)
+    {
+        var name = record.fullName!;
+        if (m_abModelCache.TryGetValue(name, out var model))
+        {
+            if (model.data?.hash == record.hash && !model.IsOpenFromAnotherFile()) return model;
+            model.DropStale();
+        }
+        return m_abModelCache[name] = new CacheModel(record);
     }
 
     // ---- Unloading ----------------------------------------------------------------------------
