@@ -19,27 +19,22 @@ public static class AppRunner
             Console.Error.WriteLine("--screenshot needs a window and --frames N: it saves the last of N frames.");
             return 2;
         }
+        if (options.UntilMain && !options.Headless)
+        {
+            Console.Error.WriteLine("--until-main is for headless runs: add --headless.");
+            return 2;
+        }
         if (!options.Headless && !RaylibWindow.DisplayAvailable)
         {
             Console.Error.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under scripts/with-display.sh.");
             return 3;
         }
-        Settings.Load(config.AsEnumerable());
         Log.MessageReceived += ConsoleLog.Write;
         RaylibWindow? window = null;
         try
         {
-            Engine.Application.Version = Settings.Get("App:Version", "1.0.0");
-            Engine.Application.IsEditor = Settings.GetBool("App:IsEditor", false);
-            AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
-                Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
-            Main.Register();
-            EngineHost.Boot("Main", soundDevice: !options.Headless);
-            if (options.Headless)
-            {
-                RunHeadless(options);
-                return 0;
-            }
+            Boot(config, soundDevice: !options.Headless);
+            if (options.Headless) return RunHeadless(options);
             window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720), Settings.Get("Window:Title", "Halvic"));
             return RunWindowed(options, window);
         }
@@ -51,14 +46,34 @@ public static class AppRunner
         }
     }
 
+    /// <summary>
+    /// What every run does before its first frame: settings, app folders, the start-up hook, then the engine
+    /// in the scene "Main", whose start-up hook creates the managers. The tests boot the app so too.
+    /// </summary>
+    public static void Boot(IConfiguration config, bool soundDevice)
+    {
+        Settings.Load(config.AsEnumerable());
+        Engine.Application.Version = Settings.Get("App:Version", "1.0.0");
+        Engine.Application.IsEditor = Settings.GetBool("App:IsEditor", false);
+        AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
+            Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
+        Main.Register();
+        HostWiring.Install();
+        EngineHost.Boot("Main", soundDevice);
+    }
+
     /// <summary>Headless runs as fast as it can on a fixed step, like the tests.</summary>
-    private static void RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options)
     {
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (Engine.Application.IsQuitRequested) break;
             EngineHost.RunFrame(1f / 60f);
+            if (options.UntilMain && EntryModule.HasRun()) return 0;
         }
+        if (!options.UntilMain) return 0;
+        Console.Error.WriteLine($"The entry module \"Main\" did not run within {options.Frames} frames.");
+        return 4;
     }
 
     private static int RunWindowed(AppOptions options, RaylibWindow window)

@@ -20,7 +20,10 @@ public sealed class WindowScreenshotTests : IDisposable
         StartupHooks.Register(() =>
         {
             var root = Resources.Load<ObjectTemplate>("UIRootHorizontal")!.Instantiate();
+            // Drawn over the app's own screens, which the start-up hook opens too, on a backdrop of the camera's colour.
+            root.GetComponent<Canvas>()!.SortingLayerName = "UIPopup";
             var state = root.Transform.Find("StateLayer")!;
+            AddImage(state, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.1f, 0.12f));
             // Left half red; a green square of 200x200 reference units centred in the right half; a label in the middle.
             AddImage(state, "Red", new Vector2(0, 0), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero, Color.Red);
             AddImage(state, "Green", new Vector2(0.75f, 0.5f), new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200, 200), Color.Green);

@@ -39,6 +39,8 @@ public static class EngineHost
         Network.ForceUnreachable = false;
         Texture2D.Uploader = null;
         Application.Reset();
+        Log.FilterLogType = LogType.Log;
+        Log.Enabled = true;
         SystemInfo.Reset();
         Screen.Reset();
     }

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+
+namespace Bench.Boot;
+
+/// <summary>
+/// The boot, from process start to the entry module "Main" having run, headless on the sample's bundles
+/// (budget: under 0.5 s), against the same program started only to print its version and exit: the
+/// ratio is what the boot adds to starting .NET and the program. Each iteration is one process.
+/// </summary>
+[SimpleJob(warmupCount: 2, iterationCount: 10)]
+public class BootBenchmarks
+{
+    private string _app = "";
+    private string _folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var root = RepositoryRoot();
+        Run("dotnet", ["build", Path.Combine(root, "src", "App"), "-c", "Release", "--nologo", "-v", "q"], "building the app");
+        _app = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "App.dll");
+        _folder = Directory.CreateTempSubdirectory("bench-boot-").FullName;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void StartOnly() => Run("dotnet", [_app, "--version"], "the version run");
+
+    [Benchmark]
+    public void BootToMain() =>
+        Run("dotnet", [_app, "--headless", "--until-main", "--frames", "600",
+            "--set", $"Folders:PersistentData={_folder}/data", "--set", $"Folders:TemporaryCache={_folder}/cache"], "the boot to \"Main\"");
+
+    private static void Run(string file, string[] args, string what)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {errors.Result}");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Halvic.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The benchmark runs inside the repository: no Halvic.sln above " + AppContext.BaseDirectory);
+    }
+}

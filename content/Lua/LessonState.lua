@@ -1,0 +1,50 @@
+-- The speaking lesson: record the sentence, then see the engine's scores, overall and word by word.
+local Class = require "Class"
+local Screen = require "Screen"
+
+local LessonState = Class("LessonState", Screen)
+
+local SECONDS = 5
+-- The simulated engine takes any non-empty keys; a device build gets its own from its settings.
+local ENGINE_CONFIG = '{"appKey":"sample-app","secretKey":"sample-secret"}'
+local REQUEST = '{"coreProvideType":"native","request":{"coreType":"en.#coreType#.score","refText":"#refText#"}}'
+
+local speech = CS.Skegn.SpeechManager.Instance
+
+function LessonState:Awake()
+    CS.Skegn.LibskegnWrapper.InitConfig = ENGINE_CONFIG
+    CS.Skegn.LibskegnWrapper.StartConfig = REQUEST
+    speech:Init()
+    self.onResult = function(result) self:ShowResult(result) end
+    speech:add_OnResultEvent(self.onResult)
+
+    self:OnClick("BackButton", function()
+        speech:CancelSpeech()
+        CS.UIManager.Instance:Back()
+    end)
+    self:OnClick("RecordButton", function()
+        speech:StartSpeech(SECONDS, CS.Skegn.SoundType.sent, self:Label("Sentence").Text)
+        self:Label("Hint").Text = "正在录音…读完点“结束”"
+    end)
+    self:OnClick("StopButton", function()
+        speech:EndSpeech()
+        self:Label("Hint").Text = "正在评分…"
+    end)
+end
+
+function LessonState:ShowResult(result)
+    self:Label("Scores").Text = string.format("总分 %d   发音 %d   流利 %d   完整 %d",
+        result.overall, result.pronunciation, result.fluency, result.integrity)
+    local words = {}
+    for _, w in ipairs(result.words:ToArray()) do
+        words[#words + 1] = string.format("%s %d", w.word, w.scores.overall)
+    end
+    self:Label("Words").Text = table.concat(words, "   ")
+    self:Label("Hint").Text = "再读一遍，试试更高分！"
+end
+
+function LessonState:OnDestroy()
+    speech:remove_OnResultEvent(self.onResult)
+end
+
+return LessonState

@@ -1,0 +1,50 @@
+-- The hot update, shown on the start-up loading screen: check the server's version, fetch the bundles
+-- of this app that changed, with the progress on the bar, and say whether anything new arrived.
+local Update = {}
+
+-- Everything the sample is made of, by file name.
+local CONTENT = {
+    "Main.lua.bytes", "Update.lua.bytes", "Class.lua.bytes", "Screen.lua.bytes",
+    "HomeState.lua.bytes", "LessonState.lua.bytes", "AboutPopup.lua.bytes",
+    "HomeState.prefab", "LessonState.prefab", "AboutPopup.prefab",
+    "Chime.mp3", "Star.png",
+}
+
+local manager = CS.UpdateAssetBundleManager.Instance
+
+function Update.Configured()
+    local url = manager.DownloadDepAllUrl
+    return url ~= nil and url ~= ""
+end
+
+local function show(text, progress)
+    CS.Engine.SceneObject.Find("StatusText"):GetComponent(CS.Engine.Label).Text = text
+    CS.Engine.SceneObject.Find("ProgressBar"):GetComponent(CS.Engine.Image).FillAmount = progress
+end
+
+-- done(updated) is called once: true when newer bundles are now in the cache.
+function Update.Run(done)
+    show("正在检查更新…", 0)
+    manager:InitDepFile(function()
+        if not manager.IsDownloadABVersionHigher then
+            show("已是最新版本", 1)
+            done(false)
+            return
+        end
+        local batch = CS.DownloadSourceModel()
+        manager:FillDownloadSourceData(batch, CONTENT)
+        batch.onUpdateProgress = function(progress)
+            show(string.format("正在更新 %d%%", math.floor(progress * 100)), progress)
+        end
+        batch.onComplete = function()
+            show("更新完成", 1)
+            done(true)
+        end
+        manager:BeginDownloadSource(batch)
+    end, function()
+        show("无法连接更新服务器", 1)
+        done(false)
+    end)
+end
+
+return Update
