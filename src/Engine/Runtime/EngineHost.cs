@@ -38,6 +38,7 @@ public static class EngineHost
         foreach (var bundle in BundleArchive.AllLoaded.ToArray()) bundle.Unload(true);
         Network.ForceUnreachable = false;
         Texture2D.Uploader = null;
+        ObjectTemplate.AssetResolver = ObjectTemplate.DefaultResolver;
         Application.Reset();
         Log.FilterLogType = LogType.Log;
         Log.Enabled = true;

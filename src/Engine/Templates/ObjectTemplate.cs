@@ -16,7 +16,7 @@ public sealed class ObjectTemplate : Asset
     /// <summary>Finds the assets templates name; by default the built-in resources.</summary>
     public static TemplateAssetResolver AssetResolver { get; set; } = DefaultResolver;
 
-    private static Asset? DefaultResolver(string name, Type assetType) => Resources.Load(name, assetType);
+    internal static Asset? DefaultResolver(string name, Type assetType) => Resources.Load(name, assetType);
 
     /// <summary>Reads a template from its JSON text; invalid text or unknown classes and members throw a <see cref="FormatException"/>.</summary>
     public static ObjectTemplate FromJson(string name, string json)

@@ -1,6 +1,4 @@
-using System.Reflection;
 using Engine;
-using Platform.Java;
 using TestKit;
 
 namespace App.Tests.Sample;
@@ -109,19 +107,5 @@ public sealed class SampleApp : IDisposable
     }
 
     /// <summary>The host's process-wide state as a new process has it: no managers, no Lua environment, the first boot to come.</summary>
-    public static void ResetHost()
-    {
-        foreach (var manager in AppClasses.Managers) Internal(typeof(SingletonComponent<>).MakeGenericType(manager), "ResetForNewProcess");
-        Internal(typeof(LuaManager), "ResetStatics");
-        Internal(typeof(UIManager), "ResetStatics");
-        Internal(typeof(LoadAssetBundleManager), "ResetCachesForNewProcess");
-        Internal(typeof(DebuggerFrame), "ResetForNewProcess");
-        TaskManager.m_taskList.Clear();
-        JavaVM.Reset();
-        AppInitManager.AppFirstInit = false;
-    }
-
-    private static void Internal(Type type, string method) =>
-        (type.GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new MissingMethodException(type.Name, method)).Invoke(null, null);
+    public static void ResetHost() => AppClasses.ResetForNewProcess();
 }

@@ -1,6 +1,4 @@
-using System.Reflection;
 using Engine;
-using Platform.Java;
 using TestKit;
 
 namespace Host.Tests.TestSupport;
@@ -48,16 +46,5 @@ public sealed class HostHarness : IDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    private static void ResetProcess()
-    {
-        foreach (var manager in AppClasses.Managers)
-            typeof(SingletonComponent<>).MakeGenericType(manager)
-                .GetMethod("ResetForNewProcess", BindingFlags.NonPublic | BindingFlags.Static)!
-                .Invoke(null, null);
-        TaskManager.m_taskList.Clear();
-        DebuggerFrame.ResetForNewProcess();
-        JavaVM.Reset();
-        LoadAssetBundleManager.ResetCachesForNewProcess();
-        UIManager.ResetStatics();
-    }
+    private static void ResetProcess() => AppClasses.ResetForNewProcess();
 }

@@ -28,6 +28,8 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     {
         base.Awake();
         UIManager.RegisterUIChangeObserver(this);
+        // Templates name the sprites, textures and sounds they use: the built-in ones first, then the bundles'.
+        ObjectTemplate.AssetResolver = static (name, type) => Resources.Load(name, type) ?? Load(name, type);
     }
 
     protected override void OnDestroy()
