@@ -6,47 +6,28 @@ using Engine;
 /// </summary>
 public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
 {
-    private static readonly Dictionary<Type, T> s_instanceDic = new();
-
-    public static bool IsCreate { get; private set; }
+    public static bool IsCreate => SingletonSlot<T>.IsCreate;
 
     /// <summary>
     /// The singleton, created on first use. Read while the singleton is being created (from its own
-    /// constructor or creation callback) it gives null instead of failing: the entry is stored only once
-    /// the add has returned.
+    /// constructor or creation callback) it gives null instead of failing: the component is stored only
+    /// once the add has returned.
     /// </summary>
     public static T Instance
     {
         get
         {
             CreateInstance();
-            return s_instanceDic.GetValueOrDefault(typeof(T))!;
+            return SingletonSlot<T>.Created!;
         }
     }
 
     /// <summary>The singleton if its creation has finished, without creating it; null before.</summary>
-    protected static T? CreatedInstance => s_instanceDic.GetValueOrDefault(typeof(T));
+    protected static T? CreatedInstance => SingletonSlot<T>.Created;
 
-    public static void CreateInstance()
-    {
-        if (!CanAddInstance()) return;
-        var go = new SceneObject(typeof(T).Name);
-        var component = go.AddComponent<T>();
-        s_instanceDic[typeof(T)] = component;
-        SceneManager.DontDestroyOnLoad(go);
-    }
+    public static void CreateInstance() => SingletonSlot<T>.Create();
 
-    public static bool CanAddInstance()
-    {
-        if (IsCreate) return false;
-        IsCreate = true;
-        return true;
-    }
+    public static bool CanAddInstance() => SingletonSlot<T>.CanAdd();
 
-    /// <summary>Forgets the singleton so a fresh engine can make it again; for a new boot of the process' host.</summary>
-    internal static void ResetForNewProcess()
-    {
-        s_instanceDic.Clear();
-        IsCreate = false;
-    }
+    internal static void ResetForNewProcess() => SingletonSlot<T>.Reset();
 }
