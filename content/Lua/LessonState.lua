@@ -36,7 +36,7 @@ function LessonState:ShowResult(result)
     self:Label("Scores").Text = string.format("总分 %d   发音 %d   流利 %d   完整 %d",
         result.overall, result.pronunciation, result.fluency, result.integrity)
     local words = {}
-    for _, w in ipairs(result.words:ToArray()) do
+    for _, w in ipairs(result.words) do
         words[#words + 1] = string.format("%s %d", w.word, w.scores.overall)
     end
     self:Label("Words").Text = table.concat(words, "   ")

@@ -58,7 +58,6 @@ public static class AppRunner
         AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
             Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
         Main.Register();
-        HostWiring.Install();
         EngineHost.Boot("Main", soundDevice);
     }
 

@@ -77,6 +77,37 @@ public class Sample
     public static object?[] CallBack(LuaFunction f, object? arg) => f.Call(arg);
 }
 
+/// <summary>Members taking, returning and holding lists.</summary>
+public class Shelf
+{
+    public List<Animal> Animals = [];
+    public List<long> Numbers { get; set; } = [1, 2, 3];
+    public IReadOnlyList<string> Titles { get; } = new List<string> { "a", "b" }.AsReadOnly();
+    public Dictionary<string, int> Index = new() { ["a"] = 1 };
+    public OrderedDictionary<string, int> Ordered = new() { ["a"] = 1 };
+
+    private static string Describe<T>(IEnumerable<T> items) => items.GetType().Name + ":" + string.Join(",", items);
+
+    public static string ReadOnly(IReadOnlyList<long> items) => Describe(items);
+    public static string Listed(IList<long> items) => Describe(items);
+    public static string Concrete(List<long> items) => Describe(items);
+    public static string Sequence(IEnumerable<long> items) => Describe(items);
+    public static string Collection(ICollection<long> items) => Describe(items);
+    public static string Floats(List<double> items) => Describe(items);
+    public static string Nested(IReadOnlyList<IReadOnlyList<long>> items) => string.Join("|", items.Select(Describe));
+    public static List<Animal> Echo(IReadOnlyList<Animal> items) => [.. items];
+    public static object Boxed() => new List<string> { "x", "y" };
+    public static int Count(Dictionary<string, int> d) => d.Count;
+
+    public static string Which(IReadOnlyList<long> items) => "list";
+    public static string Which(string s) => "string";
+    public static string Which(long n) => "number";
+    public static string Herd(Animal[] items) => "array";
+    public static string Herd(Animal a) => "animal";
+    public static string Raw(IReadOnlyList<long> items) => "list";
+    public static string Raw(LuaTable t) => "table";
+}
+
 public static class SampleExtensions
 {
     public static bool IsNull(this EngineObject? o) => EngineObject.IsNull(o);
@@ -93,7 +124,7 @@ public static class Exported
         lock (s_lock)
         {
             if (s_done) return;
-            foreach (var t in new[] { typeof(Sample), typeof(SampleExtensions), typeof(Animal), typeof(Dog), typeof(IGreeter), typeof(EngineObject), typeof(Thing), typeof(Box) })
+            foreach (var t in new[] { typeof(Sample), typeof(SampleExtensions), typeof(Animal), typeof(Dog), typeof(IGreeter), typeof(EngineObject), typeof(Thing), typeof(Box), typeof(Shelf) })
                 LuaExports.Register(t);
             s_done = true;
         }

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace LuaBinding.Exports;
 
-/// <summary>The members of one registered type, compiled at registration.</summary>
+/// <summary>The members of one registered type, described at registration (each compiles on its first call).</summary>
 internal sealed class ExportedType
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static;
@@ -39,11 +39,11 @@ internal sealed class ExportedType
     public MemberGroup? ConstructorGroup { get; set; }
 
     /// <summary>
-    /// Compiles the members declared on <paramref name="type"/> and on its constructed generic bases
+    /// Describes the members declared on <paramref name="type"/> and on its constructed generic bases
     /// (a singleton base's <c>Instance</c>, say), which have no name of their own under <c>CS</c>.
     /// A member of a base does not replace a member of the same name further down.
     /// </summary>
-    public static ExportedType Compile(Type type, IReadOnlySet<string> hiddenNames)
+    public static ExportedType Describe(Type type, IReadOnlySet<string> hiddenNames)
     {
         var e = new ExportedType(type) { _hiddenNames = hiddenNames };
         for (var t = type; t is not null; t = t.BaseType is { IsConstructedGenericType: true } b ? b : null)
@@ -51,7 +51,7 @@ internal sealed class ExportedType
         if (!type.IsAbstract && !type.IsInterface)
         {
             foreach (var c in type.GetConstructors())
-                if (!e.Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(Guard(type, c, () => InvokerCompiler.Constructor(type, c)));
+                if (!e.Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(InvokerCompiler.Constructor(type, c));
             if (type.IsValueType && e.Constructors.All(c => c.Params.Length > 0))
                 e.Constructors.Add(InvokerCompiler.Constructor(type, null));
         }
@@ -76,22 +76,22 @@ internal sealed class ExportedType
         {
             if (Hidden(p) || p.GetIndexParameters().Length > 0 || !InvokerCompiler.CanBind(p.PropertyType)) continue;
             var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
-            if (p.GetMethod is { IsPublic: true }) Getters(isStatic).TryAdd(p.Name, Guard(type, p, () => InvokerCompiler.Getter(p)));
+            if (p.GetMethod is { IsPublic: true }) Getters(isStatic).TryAdd(p.Name, InvokerCompiler.Getter(p));
             if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
-                Setters(isStatic).TryAdd(p.Name, Guard(type, p, () => InvokerCompiler.Setter(p)));
+                Setters(isStatic).TryAdd(p.Name, InvokerCompiler.Setter(p));
         }
         foreach (var f in type.GetFields(Declared))
         {
             if (f.IsSpecialName || Hidden(f) || !InvokerCompiler.CanBind(f.FieldType)) continue;
-            Getters(f.IsStatic).TryAdd(f.Name, Guard(type, f, () => InvokerCompiler.Getter(f)));
+            Getters(f.IsStatic).TryAdd(f.Name, InvokerCompiler.Getter(f));
             if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
-                Setters(f.IsStatic).TryAdd(f.Name, Guard(type, f, () => InvokerCompiler.Setter(f)));
+                Setters(f.IsStatic).TryAdd(f.Name, InvokerCompiler.Setter(f));
         }
     }
 
     private void AddMethod(MethodInfo m)
     {
-        var overload = Guard(Type, m, () => InvokerCompiler.Method(m));
+        var overload = InvokerCompiler.Method(m);
         Add(m.IsStatic ? StaticMethods : InstanceMethods, m.Name, overload);
         if (m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false))
             Extensions.Add((m.GetParameters()[0].ParameterType, m.Name, overload));
@@ -110,13 +110,4 @@ internal sealed class ExportedType
     private IReadOnlySet<string> _hiddenNames = new HashSet<string>();
 
     private bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), false) || _hiddenNames.Contains(m.Name);
-
-    private static Overload Guard(Type type, MemberInfo member, Func<Overload> compile)
-    {
-        try { return compile(); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
-        {
-            throw new InvalidOperationException($"Cannot export {type.Name}.{member.Name} to Lua: {ex.Message}", ex);
-        }
-    }
 }

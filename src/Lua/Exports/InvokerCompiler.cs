@@ -6,8 +6,9 @@ using LuaBinding.Marshalling;
 namespace LuaBinding.Exports;
 
 /// <summary>
-/// Compiles members into <see cref="Invoker"/> delegates once, at registration: each reads its arguments
-/// straight off the Lua stack with typed readers and pushes its result, with no reflection per call.
+/// Describes members as <see cref="Overload"/>s from their reflection data, and compiles each into an
+/// <see cref="Invoker"/> when it is first called: the invoker reads its arguments straight off the Lua stack
+/// with typed readers and pushes its result, with no reflection per call.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -31,47 +32,57 @@ internal static class InvokerCompiler
     public static Overload Method(MethodInfo m)
     {
         var ps = m.GetParameters();
-        var luaParams = new List<LuaParam>();
-        var args = new List<Expression>();
-        Expression? self = null;
-        if (!m.IsStatic)
+        LuaParam[] luaParams = m.IsStatic
+            ? [.. ps.Select(ToLuaParam)]
+            : [new LuaParam(m.DeclaringType!, false, false), .. ps.Select(ToLuaParam)];
+        return new Overload(m, luaParams, 1, Deferred(m.DeclaringType!, m.Name, () =>
         {
-            luaParams.Add(new LuaParam(m.DeclaringType!, false, false));
-            self = Self(m.DeclaringType!, m.DeclaringType != typeof(EngineObject));
-        }
-        args.AddRange(Arguments(ps, luaParams.Count + 1));
-        var call = Expression.Call(self, m, args);
-        return new Overload(m, [.. luaParams, .. ps.Select(ToLuaParam)], 1, Compile(call), m.ReturnType != typeof(void));
+            var self = m.IsStatic ? null : Self(m.DeclaringType!, m.DeclaringType != typeof(EngineObject));
+            return Expression.Call(self, m, Arguments(ps, m.IsStatic ? 1 : 2));
+        }), m.ReturnType != typeof(void));
     }
 
     public static Overload Constructor(Type type, ConstructorInfo? c)
     {
         var ps = c?.GetParameters() ?? [];
-        var args = Arguments(ps, 2);
-        Expression body = c is null ? Expression.New(type) : Expression.New(c, args);
-        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, Compile(body), true);
+        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, Deferred(type, ".ctor", () =>
+            c is null ? Expression.New(type) : Expression.New(c, Arguments(ps, 2))), true);
     }
 
     public static Overload Getter(MemberInfo member)
     {
         var (isStatic, type, declaring) = Describe(member);
-        var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
-        Expression value = member is FieldInfo { IsLiteral: true } f
-            ? Expression.Constant(type.IsEnum ? Enum.ToObject(type, f.GetRawConstantValue()!) : f.GetRawConstantValue(), type)
-            : Expression.MakeMemberAccess(self, member);
         LuaParam[] luaParams = isStatic ? [] : [new LuaParam(declaring, false, false)];
-        return new Overload(null, luaParams, 1, Compile(value), true, accessor: true);
+        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, () =>
+        {
+            var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
+            return member is FieldInfo { IsLiteral: true } f
+                ? Expression.Constant(type.IsEnum ? Enum.ToObject(type, f.GetRawConstantValue()!) : f.GetRawConstantValue(), type)
+                : Expression.MakeMemberAccess(self, member);
+        }), true, accessor: true);
     }
 
     /// <summary>Called from <c>__newindex(self, key, value)</c>: the value is at 3.</summary>
     public static Overload Setter(MemberInfo member)
     {
         var (isStatic, type, declaring) = Describe(member);
-        var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
-        var assign = Expression.Assign(Expression.MakeMemberAccess(self, member), Read(type, 3));
         LuaParam[] luaParams = isStatic ? [] : [new LuaParam(declaring, false, false)];
-        return new Overload(null, luaParams, 1, Compile(Expression.Block(typeof(void), assign)), false, accessor: true);
+        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, () =>
+        {
+            var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
+            return Expression.Block(typeof(void), Expression.Assign(Expression.MakeMemberAccess(self, member), Read(type, 3)));
+        }), false, accessor: true);
     }
+
+    /// <summary>The compile step of a member, run on its first call; a member the binding cannot express fails naming it.</summary>
+    private static Func<Invoker> Deferred(Type owner, string member, Func<Expression> body) => () =>
+    {
+        try { return Compile(body()); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"Cannot export {owner.Name}.{member} to Lua: {ex.Message}", ex);
+        }
+    };
 
     private static (bool IsStatic, Type Type, Type Declaring) Describe(MemberInfo member) => member switch
     {
@@ -151,6 +162,8 @@ internal static class InvokerCompiler
         if (t.IsEnum) return Expression.Call(M(nameof(LuaMarshal.PushInt64)), L, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
         if (TypeKinds.IsInteger(t)) return Expression.Call(M(nameof(LuaMarshal.PushInt64)), L, Expression.Convert(value, typeof(long)));
         if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.PushString)), L, value);
+        if (TypeKinds.PushedListElement(t) is { } element)
+            return Expression.Call(M(nameof(LuaMarshal.PushList)).MakeGenericMethod(element), L, Env, value);
         return Expression.Call(M(nameof(LuaMarshal.PushObject)), L, Env, Expression.Convert(value, typeof(object)));
     }
 }

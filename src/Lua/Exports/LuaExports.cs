@@ -35,7 +35,7 @@ public static class LuaExports
         lock (s_lock)
         {
             if (s_types.ContainsKey(type)) return;
-            var e = ExportedType.Compile(type, hiddenMembers.ToHashSet());
+            var e = ExportedType.Describe(type, hiddenMembers.ToHashSet());
             e.Id = s_byId.Count;
             foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
             foreach (var (name, o) in e.StaticGetters) e.StaticGetterGroups[name] = NewGroup($"{type.Name}.{name}", [o]);
@@ -61,6 +61,9 @@ public static class LuaExports
 
     public static bool IsRegistered(Type type) => s_types.ContainsKey(type);
 
+    /// <summary>The registry's lock, also taken to compile a member on its first call.</summary>
+    internal static object Lock => s_lock;
+
     internal static MemberGroup Group(int id) => Volatile.Read(ref s_groups)[id];
 
     internal static ExportedType? Find(Type type) => s_types.GetValueOrDefault(type);
@@ -84,12 +87,12 @@ public static class LuaExports
         }
     }
 
-    /// <summary>A type's members compiled but not listed under <c>CS</c> (the binding's own modules).</summary>
-    internal static ExportedType CompilePrivate(Type type)
+    /// <summary>A type's members described but not listed under <c>CS</c> (the binding's own modules).</summary>
+    internal static ExportedType DescribePrivate(Type type)
     {
         lock (s_lock)
         {
-            var e = ExportedType.Compile(type, new HashSet<string>());
+            var e = ExportedType.Describe(type, new HashSet<string>());
             e.Id = -1;
             foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
             return e;

@@ -15,16 +15,24 @@ internal sealed record LuaParam(Type Type, bool Optional, bool IsParams)
     public TypeKind Kind { get; } = TypeKinds.Of(IsParams ? Type.GetElementType()! : Type);
 }
 
-/// <summary>One callable signature of a member group, compiled once at registration.</summary>
+/// <summary>
+/// One callable signature of a member group. Registration records only its signature; the invoker is
+/// compiled the first time a script calls it, so that exporting many types costs no compiling at start-up.
+/// </summary>
 internal sealed class Overload
 {
-    public Overload(MethodBase? method, LuaParam[] parameters, int first, Invoker invoke, bool returnsValue, bool accessor = false)
+    private readonly Func<Invoker> _compile;
+    private Invoker _invoke;
+    private Invoker? _compiled;
+
+    public Overload(MethodBase? method, LuaParam[] parameters, int first, Func<Invoker> compile, bool returnsValue, bool accessor = false)
     {
         Method = method;
         ReturnsValue = returnsValue;
         Params = parameters;
         First = first;
-        Invoke = invoke;
+        _compile = compile;
+        _invoke = CompileAndRun;
         // Accessors are reached through __index/__newindex, which pass the key (and value) as well.
         Required = accessor ? 0 : parameters.Count(p => !p.Optional && !p.IsParams);
         Max = accessor || (parameters.Length > 0 && parameters[^1].IsParams) ? int.MaxValue : parameters.Length;
@@ -38,7 +46,8 @@ internal sealed class Overload
     /// <summary>Stack index of the first parameter: 1, or 2 for constructors called on the class table.</summary>
     public int First { get; }
 
-    public Invoker Invoke { get; }
+    /// <summary>Runs the member with its arguments on the stack: a stub that compiles it, then the compiled member.</summary>
+    public Invoker Invoke => _invoke;
 
     public bool ReturnsValue { get; }
 
@@ -62,6 +71,19 @@ internal sealed class Overload
             total += s;
         }
         return total;
+    }
+
+    // Groups are shared by every state of the process, so compiling takes the registry's lock;
+    // a caller that read the stub before the swap compiles nothing twice.
+    private int CompileAndRun(IntPtr L, LuaEnv env, int top)
+    {
+        Invoker compiled;
+        lock (LuaExports.Lock)
+        {
+            compiled = _compiled ??= _compile();
+            Volatile.Write(ref _invoke, compiled);
+        }
+        return compiled(L, env, top);
     }
 
     public override string ToString() =>

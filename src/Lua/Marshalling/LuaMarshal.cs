@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
@@ -152,6 +153,9 @@ internal static unsafe class LuaMarshal
             case TypeKind.Array:
                 if (lt == TTable) return ReadArray(L, env, idx, target.GetElementType()!);
                 break;
+            case TypeKind.List:
+                if (lt == TTable) return ReadList(L, env, idx, TypeKinds.ListFor(target));
+                break;
             case TypeKind.Nullable:
                 return FromStack(L, env, idx, Nullable.GetUnderlyingType(target)!);
         }
@@ -219,7 +223,7 @@ internal static unsafe class LuaMarshal
                     TypeKind.Table => 3,
                     TypeKind.TypeValue => env.ExportedTypeOf(L, idx) is null ? 0 : 3,
                     TypeKind.Interface => LuaExports.IsRegistered(target) ? 2 : 0,
-                    TypeKind.Array => 2,
+                    TypeKind.Array or TypeKind.List => 2,
                     TypeKind.Any => 1,
                     _ => 0,
                 };
@@ -292,11 +296,27 @@ internal static unsafe class LuaMarshal
             case byte[] bytes: PushBytes(L, bytes); return;
             case Type t: env.PushType(L, t); return;
             case LuaInterfaceProxy p: p.Table.PushOnto(L, env); return;
-            case Array a: PushArray(L, env, a); return;
+            case Array a: PushSequence(L, env, a); return;
+            case IList list when o.GetType() is { IsGenericType: true } held && held.GetGenericTypeDefinition() == typeof(List<>):
+                PushSequence(L, env, list);
+                return;
         }
         var type = o.GetType();
         if (type.IsPrimitive || type.IsEnum || o is decimal) PushNumber(L, o, type);
         else env.PushHostObject(L, o);
+    }
+
+    /// <summary>A list member's value as a new sequence table (elements pushed as their declared type), nil for null.</summary>
+    public static void PushList<T>(IntPtr L, LuaEnv env, IReadOnlyList<T>? items)
+    {
+        if (items is null) { lua_pushnil(L); return; }
+        lua_createtable(L, items.Count, 0);
+        lua_checkstack(L, 2);
+        for (var i = 0; i < items.Count; i++)
+        {
+            Push(L, env, items[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
     }
 
     // ---- helpers
@@ -381,13 +401,18 @@ internal static unsafe class LuaMarshal
         return result;
     }
 
-    private static void PushArray(IntPtr L, LuaEnv env, Array a)
+    /// <summary>A new <c>List&lt;T&gt;</c> over the elements read as an array.</summary>
+    private static object ReadList(IntPtr L, LuaEnv env, int idx, Type listType) =>
+        Activator.CreateInstance(listType, ReadArray(L, env, idx, listType.GetGenericArguments()[0]))!;
+
+    /// <summary>An array or a <c>List&lt;T&gt;</c> held as <c>object</c>: a new sequence table.</summary>
+    private static void PushSequence(IntPtr L, LuaEnv env, IList items)
     {
-        lua_createtable(L, a.Length, 0);
+        lua_createtable(L, items.Count, 0);
         lua_checkstack(L, 2);
-        for (var i = 0; i < a.Length; i++)
+        for (var i = 0; i < items.Count; i++)
         {
-            PushObject(L, env, a.GetValue(i));
+            PushObject(L, env, items[i]);
             lua_rawseti(L, -2, i + 1);
         }
     }

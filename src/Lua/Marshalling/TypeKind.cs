@@ -5,14 +5,32 @@ namespace LuaBinding.Marshalling;
 /// <summary>How a host type meets Lua values; decided once per type.</summary>
 internal enum TypeKind
 {
-    Any, Bool, Integer, Float, Enum, String, Bytes, Table, Function, Delegate, TypeValue, Interface, Array, Nullable, Object, Struct,
+    Any, Bool, Integer, Float, Enum, String, Bytes, Table, Function, Delegate, TypeValue, Interface, Array, List, Nullable, Object, Struct,
 }
 
 internal static class TypeKinds
 {
     private static readonly ConcurrentDictionary<Type, TypeKind> s_kinds = new();
+    private static readonly ConcurrentDictionary<Type, Type> s_listTypes = new();
+
+    /// <summary>The generic collections a Lua sequence table converts to, as it does to an array.</summary>
+    private static readonly Type[] s_listDefinitions =
+        [typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IEnumerable<>)];
 
     public static TypeKind Of(Type t) => s_kinds.GetOrAdd(t, Classify);
+
+    /// <summary>The <c>List&lt;T&gt;</c> a table becomes for a <see cref="TypeKind.List"/> target.</summary>
+    public static Type ListFor(Type target) =>
+        s_listTypes.GetOrAdd(target, static t => typeof(List<>).MakeGenericType(t.GetGenericArguments()[0]));
+
+    /// <summary>
+    /// The element type when values of the declared type <paramref name="t"/> go to Lua as sequence tables
+    /// (<c>List&lt;T&gt;</c>, <c>IReadOnlyList&lt;T&gt;</c>), else null.
+    /// </summary>
+    public static Type? PushedListElement(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(IReadOnlyList<>))
+            ? t.GetGenericArguments()[0]
+            : null;
 
     private static TypeKind Classify(Type t)
     {
@@ -27,6 +45,7 @@ internal static class TypeKinds
         if (t == typeof(LuaFunction)) return TypeKind.Function;
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return TypeKind.Delegate;
         if (t == typeof(Type)) return TypeKind.TypeValue;
+        if (t.IsGenericType && s_listDefinitions.Contains(t.GetGenericTypeDefinition())) return TypeKind.List;
         if (t.IsInterface) return TypeKind.Interface;
         if (t.IsArray) return TypeKind.Array;
         if (Nullable.GetUnderlyingType(t) is not null) return TypeKind.Nullable;

@@ -11,7 +11,7 @@ internal static class SocketCore
 {
     public const string ModuleName = "socket.core";
 
-    private static readonly Lazy<ExportedType> s_exported = new(() => LuaExports.CompilePrivate(typeof(Functions)));
+    private static readonly Lazy<ExportedType> s_exported = new(() => LuaExports.DescribePrivate(typeof(Functions)));
 
     public static ExportedType Exported => s_exported.Value;
 

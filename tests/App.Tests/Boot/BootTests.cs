@@ -51,7 +51,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal("UIStartLoading", UIManager.Instance.CurrentStatusUI);
     }
 
-    [Fact(Skip = "UpdateAssetBundleManager.FillDownloadSourceData takes an IReadOnlyList<string>, which a Lua table does not convert to; it needs a string[] (or the binding a list conversion).")]
+    [Fact]
     public void With_an_update_server_the_newer_bundles_are_fetched_with_progress_on_the_loading_screen_and_Main_restarts_on_them()
     {
         var served = Path.Combine(_folder, "served");
