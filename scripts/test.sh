@@ -6,4 +6,11 @@ bash scripts/install-deps.sh
 bash scripts/start-audio.sh
 dotnet restore Halvic.sln
 dotnet build Halvic.sln --no-restore -c Release
-bash scripts/with-display.sh dotnet test Halvic.sln --no-build -c Release "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+bash scripts/with-display.sh dotnet test Halvic.sln --no-build -c Release "$@" 2>&1 | tee "$log" || status=$?
+# One closing line over every test project.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status
