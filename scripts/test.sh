@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh
-bash scripts/start-audio.sh
+bash scripts/start-audio.sh || echo "PulseAudio did not start: the tests that feed the real microphone will be skipped, saying why."
 dotnet restore Halvic.sln
 dotnet build Halvic.sln --no-restore -c Release
 log=$(mktemp)
