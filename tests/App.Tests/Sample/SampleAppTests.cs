@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using Engine;
+using TestKit;
 
 namespace App.Tests.Sample;
 
@@ -85,26 +85,12 @@ public sealed class SampleAppTests : IDisposable
         Assert.Empty(_app.Logs.Errors);
     }
 
-    /// <summary>A steady 220 Hz voice for the whole file, 16 kHz mono 16-bit, after a header of 44 bytes.</summary>
+    /// <summary>A steady 220 Hz voice for the whole file, 16 kHz mono 16-bit.</summary>
     private static byte[] Tone(int seconds)
     {
         const int rate = 16000;
-        var samples = rate * seconds;
-        var bytes = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + samples * 2);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), samples * 2);
-        for (var i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + i * 2), (short)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate)));
-        return bytes;
+        var samples = new float[rate * seconds];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate) / 32768);
+        return WavBytes.Make(samples, channels: 1, rate, bits: 16, isFloat: false);
     }
 }

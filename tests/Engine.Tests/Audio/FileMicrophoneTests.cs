@@ -1,3 +1,5 @@
+using TestKit;
+
 namespace Engine.Tests.Audio;
 
 public class FileMicrophoneTests : AudioTestHost

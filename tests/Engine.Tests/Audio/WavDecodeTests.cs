@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TestKit;
 
 namespace Engine.Tests.Audio;
 

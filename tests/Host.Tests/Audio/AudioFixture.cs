@@ -3,6 +3,7 @@ using Engine;
 using Host.Tests.TestSupport;
 using Platform.Plugins.Skegn;
 using Skegn;
+using TestKit;
 
 namespace Host.Tests.Audio;
 
@@ -60,25 +61,7 @@ public sealed class AudioFixture : IDisposable
         return clip;
     }
 
-    public static byte[] FloatWav(float[] samples, int rate)
-    {
-        var data = samples.Length * 4;
-        var wav = new byte[44 + data];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 3);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * 4);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 4);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 32);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), data);
-        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(wav.AsSpan(44 + i * 4), samples[i]);
-        return wav;
-    }
+    public static byte[] FloatWav(float[] samples, int rate) => WavBytes.Make(samples, channels: 1, rate, bits: 32, isFloat: true);
 
     private static void ResetSpeechStatics()
     {

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Engine.Tests.Audio;
+namespace TestKit;
 
 /// <summary>Builds WAV files for the tests, in any of the sample formats the decoder reads.</summary>
-internal static class WavBytes
+public static class WavBytes
 {
     public static byte[] Make(float[] interleaved, int channels, int rate, int bits, bool isFloat, bool extensible = false)
     {
