@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class Font : Asset
 {
-    /// <summary>Debian's fonts-wqy-microhei: Latin and Chinese glyphs.</summary>
-    public const string DefaultPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    /// <summary>The built-in default of the setting "UI:FontPath" (<see cref="UISettings.FontPath"/>).</summary>
+    public static string DefaultPath => new UISettings().FontPath;
 
     private static Font? s_default;
 
@@ -32,7 +32,7 @@ public sealed class Font : Asset
         {
             if (s_default is null || !s_default.IsAlive)
             {
-                var path = Settings.Get("UI:FontPath", DefaultPath);
+                var path = Settings.Section<UISettings>().FontPath;
                 s_default = new Font(Path.GetFileNameWithoutExtension(path), path);
             }
             return s_default;
