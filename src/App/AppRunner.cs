@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
 namespace App;
@@ -54,6 +55,7 @@ public static class AppRunner
     public static void Boot(IConfiguration config, bool soundDevice)
     {
         Settings.Load(config.AsEnumerable());
+        if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
         var app = Settings.Section<AppSettings>();
         Engine.Application.Version = app.Version;
         Engine.Application.IsEditor = app.IsEditor;

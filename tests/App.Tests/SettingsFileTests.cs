@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;

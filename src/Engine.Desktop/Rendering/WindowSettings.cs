@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>The "Window" section: the desktop window's size and title.</summary>
 public sealed record WindowSettings : ISettingsSection
