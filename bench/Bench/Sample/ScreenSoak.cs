@@ -2,7 +2,7 @@ using System.Diagnostics;
 using App;
 using Engine;
 
-namespace Bench.Soak;
+namespace Bench.Sample;
 
 /// <summary>
 /// The sample app booted headless and walked through thousands of screen switches and sounds by script:
