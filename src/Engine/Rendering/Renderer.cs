@@ -27,8 +27,18 @@ public static class Renderer
         }
     }
 
+    /// <summary>What the drawing pass keeps in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public RenderFrame? LastFrame;
+    }
+
     /// <summary>The last frame drawn, for tests and screenshots.</summary>
-    public static RenderFrame? LastFrame { get; private set; }
+    public static RenderFrame? LastFrame
+    {
+        get => EngineRuntime.Current.RendererState.LastFrame;
+        private set => EngineRuntime.Current.RendererState.LastFrame = value;
+    }
 
     internal static void RenderPass()
     {
@@ -84,6 +94,4 @@ public static class Renderer
         return new TextDraw(label.SceneObject, item.Clip, label.Text, label.DrawnFont, label.FontSize * unit, label.Color * tint,
             label.Alignment, label.HorizontalOverflow == HorizontalWrapMode.Wrap, label.LineSpacing, rect);
     }
-
-    internal static void Reset() => LastFrame = null;
 }
