@@ -52,6 +52,7 @@ public static class AppClasses
         LuaManager.ResetStatics();
         UIManager.ResetStatics();
         LoadAssetBundleManager.ResetCachesForNewProcess();
+        PersistentManager.ForgetSavedNames();
         DebuggerFrame.ResetForNewProcess();
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();
