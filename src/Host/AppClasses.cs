@@ -53,6 +53,8 @@ public static class AppClasses
         UIManager.ResetStatics();
         LoadAssetBundleManager.ResetCachesForNewProcess();
         PersistentManager.ForgetSavedNames();
+        ConfigManager.Clear();
+        ResourcesManager.ResetForNewProcess();
         DebuggerFrame.ResetForNewProcess();
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();

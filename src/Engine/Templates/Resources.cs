@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The built-in resources shipped in the package's "Resources" folder, loaded by path without the
 /// extension ("Prefab/UIPrefab/UILoading"): .json files as object templates, .png and .jpg as textures
-/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets.
+/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets,
+/// .spriteatlas files (JSON: "Pages", page images by resource path with their extension, and "Sprites",
+/// each an <see cref="AtlasSpriteLayout"/>) as sprite atlases.
 /// A path with nothing behind it gives null. Loading the same path and kind again gives the same asset
 /// while it lives.
 /// </summary>
@@ -27,6 +29,7 @@ public static class Resources
         (".jpeg", typeof(Sprite)),
         (".wav", typeof(AudioClip)),
         (".mp3", typeof(AudioClip)),
+        (".spriteatlas", typeof(SpriteAtlas)),
     ];
 
     /// <summary>The first resource at the path, of any kind.</summary>
@@ -94,6 +97,7 @@ public static class Resources
         if (kind == typeof(ObjectTemplate)) return ObjectTemplate.FromJson(name, FileSystem.DecodeText(bytes));
         if (kind == typeof(TextAsset)) return new TextAsset(name, bytes);
         if (kind == typeof(AudioClip)) return AudioClipDecoder.FromBytes(name, bytes);
+        if (kind == typeof(SpriteAtlas)) return ReadAtlas(file, name, bytes);
         var texture = new Texture2D(1, 1, TextureFormat.RGBA32, name);
         if (!texture.LoadImage(bytes))
         {
@@ -101,6 +105,35 @@ public static class Resources
             throw new InvalidDataException($"The resource {file} is not a PNG or JPG image.");
         }
         return kind == typeof(Sprite) ? Sprite.Create(texture) : texture;
+    }
+
+    /// <summary>A built-in atlas description with its page images, decoded as a bundle's atlas is.</summary>
+    private static SpriteAtlas ReadAtlas(string file, string name, byte[] description)
+    {
+        BuiltInAtlas atlas;
+        try
+        {
+            atlas = JsonRecord.FromJson<BuiltInAtlas>(FileSystem.DecodeText(description));
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException($"The resource {file} is not an atlas description: {e.Message}", e);
+        }
+        var layout = new AtlasLayout { Sprites = atlas.Sprites };
+        var pages = new MemoryStream();
+        foreach (var page in atlas.Pages)
+        {
+            var bytes = FileSystem.ReadAllBytes(Path.Combine(AppFolders.PackagePath, FolderName, CheckPath(page)));
+            layout.Pages.Add(bytes.Length);
+            pages.Write(bytes);
+        }
+        return BundleAssetFactory.DecodeAtlas(name, pages.ToArray(), JsonRecord.ToJson(layout));
+    }
+
+    private sealed class BuiltInAtlas
+    {
+        public List<string> Pages = [];
+        public List<AtlasSpriteLayout> Sprites = [];
     }
 
     internal static void Clear() => s_loaded.Clear();
