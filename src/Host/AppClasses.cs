@@ -55,6 +55,7 @@ public static class AppClasses
         PersistentManager.ForgetSavedNames();
         ConfigManager.Clear();
         ResourcesManager.ResetForNewProcess();
+        LoadAssetBundleToolBase.ResetForNewProcess();
         DebuggerFrame.ResetForNewProcess();
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();
