@@ -24,7 +24,7 @@ public class Label : MaskableGraphic
         set { _text = value ?? string.Empty; SetVerticesDirty(); }
     }
 
-    /// <summary>The font drawn with; null draws with <see cref="Engine.Font.Default"/>.</summary>
+    /// <summary>The font drawn with; null draws with <see cref="Engine.Font.Default"/>, the renderer's.</summary>
     public Font? Font
     {
         get => _font;
@@ -52,4 +52,8 @@ public class Label : MaskableGraphic
 
     /// <summary>Text is drawn by the backend's font code, not from a mesh.</summary>
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    /// <summary>The text laid out in the label's screen rectangle; nothing for an empty text.</summary>
+    internal override DrawCommand? Draw(in UIDrawItem item, in Placement placement, Color tint) =>
+        Text.Length == 0 ? null : Renderer.TextCommand(this, item, placement, tint);
 }
