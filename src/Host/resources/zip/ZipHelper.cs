@@ -190,7 +190,7 @@ public static class ZipHelper
         using var owned = pInputStream;
         if (Confined(AppFolderPaths.Writable(pOutPath), pOutPath, "[UnzipFile]") is not { } outPath) return Finished(pCB?.OnFinished, false);
         var root = Path.TrimEndingDirectorySeparator(outPath) + Path.DirectorySeparatorChar;
-        var limits = ZipLimits.FromSettings();
+        var limits = Settings.Section<ZipSettings>();
         try
         {
             FileSystem.CreateDirectory(root);
@@ -203,7 +203,7 @@ public static class ZipHelper
             {
                 if (string.IsNullOrEmpty(entry.Name)) continue;
                 if (++entries > limits.MaxEntries)
-                    throw new ZipLimitException($"the archive has more than {limits.MaxEntries} entries (setting {ZipLimits.MaxEntriesSetting}).");
+                    throw new ZipLimitException($"the archive has more than {limits.MaxEntries} entries (setting {ZipSettings.Section}:{nameof(ZipSettings.MaxEntries)}).");
                 if (pCB?.OnPreUnzip is { } pre && !pre(entry)) continue;
                 if (Destination(root, entry.Name) is not { } destination)
                 {
@@ -230,7 +230,7 @@ public static class ZipHelper
     }
 
     /// <summary>Copies one entry to a file beside its destination and moves it there when complete; gives the run's new total.</summary>
-    private static long WriteEntry(ZipInputStream zip, string destination, byte[] buffer, long written, ZipLimits limits)
+    private static long WriteEntry(ZipInputStream zip, string destination, byte[] buffer, long written, ZipSettings limits)
     {
         var temp = FileSystem.TemporaryNameBeside(destination);
         try
@@ -241,8 +241,8 @@ public static class ZipHelper
                 while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += read;
-                    if (written > limits.MaxUnpackedBytes)
-                        throw new ZipLimitException($"the archive unpacks to more than {limits.MaxUnpackedBytes / (1024 * 1024)} MB (setting {ZipLimits.MaxUnpackedMegabytesSetting}).");
+                    if (written > limits.MaxUnpackedMegabytes * 1024L * 1024L)
+                        throw new ZipLimitException($"the archive unpacks to more than {limits.MaxUnpackedMegabytes} MB (setting {ZipSettings.Section}:{nameof(ZipSettings.MaxUnpackedMegabytes)}).");
                     output.Write(buffer, 0, read);
                 }
             }
