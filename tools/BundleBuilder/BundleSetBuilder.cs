@@ -25,9 +25,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
 
     /// <summary>
     /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
-    /// <paramref name="version"/> replaces the manifest's version (for a server set).
+    /// <paramref name="version"/> replaces the manifest's version (for a server set); the packs are
+    /// written into <paramref name="packsDir"/> when it is given.
     /// </summary>
-    public void Build(bool binaryIndex, int? version)
+    public void Build(bool binaryIndex, int? version, string? packsDir = null)
     {
         if (!Directory.Exists(_contentDir)) throw new BuildException($"The content folder '{_contentDir}' does not exist.");
         if (moduleKey.Length == 0) throw new BuildException("The module key (setting Crypto:DESKey) is empty.");
@@ -54,7 +55,15 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         else new AssetBundleDataWriter().Save(index, Records);
         files[DependFileName] = index.ToArray();
         files[VersionFileName] = System.Text.Encoding.ASCII.GetBytes((version ?? manifest.Version).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var packs = manifest.Packs.ToDictionary(p => PackWriter.FileNameOf(p.Path), p => PackWriter.Write(_contentDir, p.Path), StringComparer.Ordinal);
         Write(files);
+        if (packsDir is not null) WritePacks(Path.GetFullPath(packsDir), packs);
+    }
+
+    private void WritePacks(string packsDir, Dictionary<string, byte[]> packs)
+    {
+        Directory.CreateDirectory(packsDir);
+        foreach (var (name, bytes) in packs) FileSystem.WriteAtomically(Path.Combine(packsDir, name), bytes);
     }
 
     /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
@@ -88,7 +97,14 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             plans[main] = new BundlePlan(record, assets, dependencies, main, atlas);
         }
 
-        // Atlases first, so that a folder rule over the same images leaves them to the atlas.
+        // Packs and atlases first, so that a folder rule over the same files leaves them to those.
+        foreach (var rule in manifest.Packs)
+        {
+            ContentPaths.Check(rule.Path, "pack folder path");
+            if (manifest.Packs.Count(p => PackWriter.FileNameOf(p.Path) == PackWriter.FileNameOf(rule.Path)) > 1)
+                throw new BuildException($"Two packs would be written as '{PackWriter.FileNameOf(rule.Path)}'.");
+            foreach (var file in ContentPaths.FilesUnder(_contentDir, rule.Path)) owner.TryAdd(file, PackWriter.FileNameOf(rule.Path));
+        }
         foreach (var rule in manifest.Atlases)
         {
             ContentPaths.Check(rule.Path, "atlas folder path");

@@ -28,6 +28,16 @@ public sealed class Manifest
     [JsonPropertyName("atlases")]
     public List<AtlasRule> Atlases { get; init; } = [];
 
+    /// <summary>Folders whose files go into a ZIP archive "&lt;folder name&gt;.zip" instead of the bundles, written where the build is told.</summary>
+    [JsonPropertyName("packs")]
+    public List<PackRule> Packs { get; init; } = [];
+
+    public sealed class PackRule
+    {
+        [JsonPropertyName("path")]
+        public string Path { get; init; } = "";
+    }
+
     public sealed class BundleRule
     {
         [JsonPropertyName("assets")]

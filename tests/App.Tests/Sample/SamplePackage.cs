@@ -9,12 +9,12 @@ namespace App.Tests.Sample;
 /// </summary>
 public static class SamplePackage
 {
-    /// <summary>Builds the edited sample into "package" under <paramref name="folder"/> and gives that path.</summary>
+    /// <summary>Builds the edited sample into "package" under <paramref name="folder"/> (bundles and packs) and gives that path.</summary>
     public static string Build(string folder, string contentFile, Func<string, string> edit)
     {
         var package = Path.Combine(folder, "package");
         CopyTree(Path.Combine(SampleApp.BuiltPackage, "Resources"), Path.Combine(package, "Resources"));
-        RunBuilder(EditedContent(folder, contentFile, edit), Path.Combine(package, "AssetBundles"));
+        RunBuilder(EditedContent(folder, contentFile, edit), Path.Combine(package, "AssetBundles"), "--packs", Path.Combine(package, "StreamingAssets"));
         return package;
     }
 
