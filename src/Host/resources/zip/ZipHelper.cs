@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
@@ -5,7 +6,7 @@ using LuaBinding;
 
 /// <summary>
 /// Packs files and folders into a ZIP archive and unpacks one into a folder, with an optional password
-/// (ZIP's own encryption, which the stream reader can undo; it hides little) and callbacks that filter and
+/// (ZIP's own encryption, which stream readers can undo; it hides little) and callbacks that filter and
 /// report each entry. Entry names are UTF-8. The archive is written beside its path and moved there when
 /// complete, so a failed run leaves no unfinished archive. Unpacking keeps every entry inside the output
 /// folder, makes the folders that an archive without folder entries needs, stops at the size and count
@@ -15,7 +16,7 @@ using LuaBinding;
 [LuaExport]
 public static class ZipHelper
 {
-    private const int CopyBufferSize = 2048;
+    private const int CopyBufferSize = 81920;
 
     // Names are written as UTF-8 (with the ZIP flag that says so) and read as UTF-8 with or without it.
     private static readonly StringCodec s_names = StringCodec.FromEncoding(new UTF8Encoding(false));
@@ -194,12 +195,10 @@ public static class ZipHelper
         try
         {
             FileSystem.CreateDirectory(root);
-            using var zip = new ZipInputStream(pInputStream, s_names);
-            if (!string.IsNullOrEmpty(pPassword)) zip.Password = pPassword;
             var buffer = new byte[CopyBufferSize];
             long written = 0;
             var entries = 0;
-            while (zip.GetNextEntry() is { } entry)
+            foreach (var (entry, open, dispose) in string.IsNullOrEmpty(pPassword) ? PlainEntries(pInputStream) : PasswordEntries(pInputStream, pPassword))
             {
                 if (string.IsNullOrEmpty(entry.Name)) continue;
                 if (++entries > limits.MaxEntries)
@@ -217,7 +216,15 @@ public static class ZipHelper
                 }
                 // Common tools write no folder entries: a file's folders are made as needed.
                 FileSystem.CreateDirectory(Path.GetDirectoryName(destination)!);
-                written = WriteEntry(zip, destination, buffer, written, limits);
+                var data = open();
+                try
+                {
+                    written = WriteEntry(data, destination, buffer, written, limits);
+                }
+                finally
+                {
+                    if (dispose) data.Dispose();
+                }
                 pCB?.OnPostUnzip?.Invoke(entry);
             }
         }
@@ -229,8 +236,29 @@ public static class ZipHelper
         return Finished(pCB?.OnFinished, true);
     }
 
+    /// <summary>An entry as the callbacks see it, how to open its data, and whether that stream is the entry's own.</summary>
+    private readonly record struct Unpacking(ZipEntry Entry, Func<Stream> Open, bool DisposeData);
+
+    /// <summary>
+    /// An archive without a password is read with .NET's own reader, whose inflater is native and about twice
+    /// as fast; its entries are shown to the callbacks as the ZIP library's entries.
+    /// </summary>
+    private static IEnumerable<Unpacking> PlainEntries(Stream input)
+    {
+        using var archive = new ZipArchive(input, ZipArchiveMode.Read, leaveOpen: true, entryNameEncoding: new UTF8Encoding(false));
+        foreach (var e in archive.Entries)
+            yield return new(new ZipEntry(e.FullName) { Size = e.Length, CompressedSize = e.CompressedLength, DateTime = e.LastWriteTime.DateTime }, e.Open, true);
+    }
+
+    /// <summary>An archive with a password is read with the ZIP library, which undoes ZIP's own encryption; the data is read from its stream in place.</summary>
+    private static IEnumerable<Unpacking> PasswordEntries(Stream input, string password)
+    {
+        using var zip = new ZipInputStream(input, s_names) { IsStreamOwner = false, Password = password };
+        while (zip.GetNextEntry() is { } entry) yield return new(entry, () => zip, false);
+    }
+
     /// <summary>Copies one entry to a file beside its destination and moves it there when complete; gives the run's new total.</summary>
-    private static long WriteEntry(ZipInputStream zip, string destination, byte[] buffer, long written, ZipSettings limits)
+    private static long WriteEntry(Stream data, string destination, byte[] buffer, long written, ZipSettings limits)
     {
         var temp = FileSystem.TemporaryNameBeside(destination);
         try
@@ -238,7 +266,7 @@ public static class ZipHelper
             using (var output = FileSystem.OpenWrite(temp))
             {
                 int read;
-                while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
+                while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += read;
                     if (written > limits.MaxUnpackedMegabytes * 1024L * 1024L)
