@@ -111,6 +111,24 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains(_host.Logs.Errors, e => e.Contains("No space left", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_disk_that_fails_while_unpacking_keeps_the_files_there_before_and_what_was_unpacked()
+    {
+        Write("out/b.txt", "the old b");
+        var faulty = new FaultyFileSystem(FileSystem.Current);
+        FileSystem.Current = faulty;
+        faulty.FailWritesUnder(At("out"), WriteFault.DiskFull, afterBytes: 1000);
+        var (callback, finished, posted) = Recorder();
+
+        Assert.False(ZipHelper.UnzipFile(ArchiveOf(("a.txt", "small"), ("b.txt", new string('b', 5000))), At("out"), "", callback));
+
+        Assert.Equal([false], finished);
+        Assert.Equal(["a.txt"], posted);
+        Assert.Equal("small", File.ReadAllText(At("out", "a.txt")));
+        Assert.Equal("the old b", File.ReadAllText(At("out", "b.txt")));
+        Assert.Equal(2, Directory.GetFiles(At("out")).Length);
+    }
+
     [Theory]
     [InlineData("../x.txt")]
     [InlineData("a/../../x.txt")]
