@@ -222,6 +222,7 @@ public sealed class LookupServiceTests : IDisposable
         _world.Boot();
 
         Assert.Equal(true, LuaHostFixture.Eval("return CS.SpriteAtlasManager.Load('Home', 'speak').Rect.Width == 4"));
+        Assert.Equal(true, LuaHostFixture.Eval("local a = CS.SpriteAtlasManager.LoadAtlas('Home') return a.SpriteCount == 1 and a:GetSprite('speak') == CS.SpriteAtlasManager.Load('Home', 'speak')"));
         Assert.Equal("[]", LuaHostFixture.Eval("return CS.ConfigManager.Get('Menu')"));
         Assert.Equal("", LuaHostFixture.Eval("CS.ConfigManager.Clear() return CS.ConfigManager.Get('Nope')"));
         Assert.Equal("B3/U2/L5/x 3_2", LuaHostFixture.Eval("return CS.ConfigUtility.GetSourcePath('3_2_5', 'x') .. ' ' .. CS.ConfigUtility.GetUnitId('3_2_5')"));
