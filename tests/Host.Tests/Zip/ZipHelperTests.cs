@@ -95,6 +95,17 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_written_inside_the_folder_it_packs_leaves_itself_out()
+    {
+        var docs = MakeDocs();
+        File.WriteAllText(At("docs", "docs.zip"), "an older archive");
+
+        Assert.True(ZipHelper.Zip([docs], At("docs", "docs.zip")));
+
+        Assert.Equal(["docs/", "docs/a.txt", "docs/img/", "docs/img/b.png"], EntryNames(At("docs", "docs.zip")));
+    }
+
+    [Fact]
     public void A_disk_that_fails_while_packing_leaves_no_archive_behind()
     {
         Write("big/data.txt", new string('x', 100_000));
