@@ -172,6 +172,17 @@ public sealed class LookupServiceTests : IDisposable
         Assert.NotSame(ConfigLocalizationModel.GetDic("Chinese"), ConfigLocalizationModel.GetDic("Chinese"));
     }
 
+    [Fact]
+    public void Two_record_types_of_one_simple_name_read_the_same_configuration_each_as_its_own()
+    {
+        AddJson("Config/ConfigLocalizationModel.json", """[{"key":"hello","Chinese":"你好"}]""");
+        _world.Boot();
+
+        Assert.Equal("hello", Assert.Single(ConfigManager.Get<ConfigLocalizationModel>()).key);
+        Assert.Equal("你好", Assert.Single(ConfigManager.Get<Other.ConfigLocalizationModel>()).Chinese);
+        Assert.Equal("hello", Assert.Single(ConfigManager.Get<ConfigLocalizationModel>()).key);
+    }
+
     [Theory]
     [InlineData("""{"key":"not an array"}""")]
     [InlineData("""[{"key":1}]""")]
@@ -229,5 +240,14 @@ public sealed class LookupServiceTests : IDisposable
         Assert.Equal(0L, LuaHostFixture.Eval("return #CS.ResourcesManager.LoadPath"));
         Assert.Equal(true, LuaHostFixture.Eval("return CS.ResourcesManager.Load('Panel', CS.Engine.Asset) == nil"));
         Assert.Equal("", LuaHostFixture.Eval("local m = CS.ResourcesManager.LoadPathModel() return m.path"));
+    }
+
+    /// <summary>A record named like the localisation row, in another class.</summary>
+    public static class Other
+    {
+        public sealed class ConfigLocalizationModel
+        {
+            public string Chinese = "";
+        }
     }
 }

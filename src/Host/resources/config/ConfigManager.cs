@@ -33,7 +33,8 @@ public static class ConfigManager
     public static List<T> Get<T>()
     {
         var name = typeof(T).Name;
-        if (s_dicConfigs.TryGetValue(name, out var stored)) return (List<T>)stored;
+        // Two record types of one simple name share the configuration; each gets its own records.
+        if (s_dicConfigs.TryGetValue(name, out var stored) && stored is List<T> kept) return kept;
         var text = Get(name);
         if (text.Length == 0) return [];
         List<T> list;
