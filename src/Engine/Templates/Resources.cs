@@ -4,8 +4,8 @@ namespace Engine;
 /// The built-in resources shipped in the package's "Resources" folder, loaded by path without the
 /// extension ("Prefab/UIPrefab/UILoading"): .json files as object templates, .png and .jpg as textures
 /// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets,
-/// .spriteatlas files (JSON: "Pages", page images by resource path with their extension, and "Sprites",
-/// each an <see cref="AtlasSpriteLayout"/>) as sprite atlases.
+/// .spriteatlas files (an <see cref="AtlasDescription"/> whose page images are resource paths with their
+/// extension) as sprite atlases.
 /// A path with nothing behind it gives null. Loading the same path and kind again gives the same asset
 /// while it lives.
 /// </summary>
@@ -108,33 +108,27 @@ public static class Resources
         return kind == typeof(Sprite) ? Sprite.Create(texture) : texture;
     }
 
-    /// <summary>A built-in atlas description with its page images, decoded as a bundle's atlas is.</summary>
-    private static SpriteAtlas ReadAtlas(string file, string name, byte[] description)
+    /// <summary>A built-in atlas description (<see cref="AtlasDescription"/>) with its page images, decoded as a bundle's atlas is.</summary>
+    private static SpriteAtlas ReadAtlas(string file, string name, byte[] json)
     {
-        BuiltInAtlas atlas;
+        AtlasDescription description;
         try
         {
-            atlas = JsonRecord.FromJson<BuiltInAtlas>(FileSystem.DecodeText(description));
+            description = AtlasDescription.Parse(FileSystem.DecodeText(json));
         }
         catch (FormatException e)
         {
             throw new InvalidDataException($"The resource {file} is not an atlas description: {e.Message}", e);
         }
-        var layout = new AtlasLayout { Sprites = atlas.Sprites };
+        var layout = new AtlasLayout { Sprites = [.. description.Sprites] };
         var pages = new MemoryStream();
-        foreach (var page in atlas.Pages)
+        foreach (var page in description.Pages)
         {
             var bytes = FileSystem.ReadAllBytes(Path.Combine(AppFolders.PackagePath, FolderName, CheckPath(page)));
             layout.Pages.Add(bytes.Length);
             pages.Write(bytes);
         }
         return BundleAssetFactory.DecodeAtlas(name, pages.ToArray(), JsonRecord.ToJson(layout));
-    }
-
-    private sealed class BuiltInAtlas
-    {
-        public List<string> Pages = [];
-        public List<AtlasSpriteLayout> Sprites = [];
     }
 
     internal static void Clear() => s_loaded.Clear();

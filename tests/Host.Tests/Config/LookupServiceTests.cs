@@ -125,14 +125,14 @@ public sealed class LookupServiceTests : IDisposable
         Directory.CreateDirectory(BuiltIn("Atlas"));
         File.WriteAllBytes(BuiltIn("Atlas/HomePage.png"), Png(6, 6));
         File.WriteAllText(BuiltIn("Home.spriteatlas"), """
-            {"Pages": ["Atlas/HomePage.png"], "Sprites": [{"Name": "speak", "Page": 0, "X": 1, "Y": 1, "Width": 5, "Height": 5, "PivotX": 0, "PivotY": 1}]}
+            {"pages": ["Atlas/HomePage.png"], "sprites": [{"name": "speak", "page": 0, "x": 1, "y": 1, "width": 5, "height": 5, "pivotX": 0, "pivotY": 1}]}
             """);
 
         var speak = SpriteAtlasManager.Load("Home", "speak")!;
 
         Assert.Equal((1f, 5f, new Vector2(0, 1)), (speak.Rect.X, speak.Rect.Width, speak.Pivot));
         Assert.Empty(_world.Opened);
-        File.WriteAllText(BuiltIn("Bad.spriteatlas"), """{"Pages": ["../../outside.png"], "Sprites": []}""");
+        File.WriteAllText(BuiltIn("Bad.spriteatlas"), """{"pages": ["../../outside.png"], "sprites": []}""");
         Assert.Throws<ArgumentException>(() => SpriteAtlasManager.LoadAtlas("Bad"));
     }
 
