@@ -50,6 +50,9 @@ public class Label : MaskableGraphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>The text command of the last frame that drew this label; handed back while nothing in it changes.</summary>
+    internal TextDraw? LastTextDraw { get; set; }
+
     /// <summary>Text is drawn by the backend's font code, not from a mesh.</summary>
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
