@@ -18,9 +18,9 @@ public static class SamplePackage
         return package;
     }
 
-    /// <summary>Builds the edited sample as the set of version <paramref name="version"/> an update server serves, into <paramref name="served"/>.</summary>
+    /// <summary>Builds the edited sample as the set of version <paramref name="version"/> an update server serves, packs included, into <paramref name="served"/>.</summary>
     public static void BuildServerSet(string folder, string contentFile, Func<string, string> edit, int version, string served) =>
-        RunBuilder(EditedContent(folder, contentFile, edit), served, "--server", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RunBuilder(EditedContent(folder, contentFile, edit), served, "--server", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packs", served);
 
     private static string EditedContent(string folder, string contentFile, Func<string, string> edit)
     {

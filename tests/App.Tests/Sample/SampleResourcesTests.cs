@@ -73,6 +73,30 @@ public sealed class SampleResourcesTests : IDisposable
     }
 
     [Fact]
+    public void With_an_update_server_the_lesson_pack_is_fetched_from_it_and_kept_for_the_next_launch()
+    {
+        var served = Path.Combine(_folder, "served");
+        SamplePackage.BuildServerSet(_folder, "Packs/Lesson1/sentence", _ => "a fish in a dish", version: 2, served);
+        using var server = UpdateServer.UpdateServerHost.Start(served);
+        using (var first = new SampleApp(null, $"Folders:PersistentData={Data}", "Update:ServerUrl=" + server.BaseUrl))
+        {
+            first.StepToHome();
+            first.StepUntil(() => File.Exists(Path.Combine(Data, "Lesson1.zip")), "the pack is fetched from the server");
+            first.Click("SpeakButton");
+
+            Assert.Equal("a fish in a dish", SampleApp.Text("Sentence"));
+            Assert.Equal(1, server.GetCount("Lesson1.zip"));
+            Assert.Empty(first.Logs.Errors);
+        }
+
+        using var second = new SampleApp(null, $"Folders:PersistentData={Data}", "Update:ServerUrl=" + server.BaseUrl);
+        second.StepToHome();
+        second.Click("SpeakButton");
+        Assert.Equal("a fish in a dish", SampleApp.Text("Sentence"));
+        Assert.Equal(1, server.GetCount("Lesson1.zip"));
+    }
+
+    [Fact]
     public void The_best_score_is_saved_enciphered_and_shown_again_after_a_restart()
     {
         int best;
