@@ -8,7 +8,7 @@ local CONTENT = {
     "HomeState.lua.bytes", "LessonState.lua.bytes", "AboutPopup.lua.bytes",
     "HomeLook.lua.bytes", "Texts.lua.bytes", "Pack.lua.bytes", "Progress.lua.bytes",
     "HomeState.prefab", "LessonState.prefab", "AboutPopup.prefab",
-    "Chime.mp3", "Star.png", "home.spriteatlas", "ConfigLocalizationModel.json",
+    "Chime.mp3", "Star.png", "LessonBg.png", "home.spriteatlas", "ConfigLocalizationModel.json",
 }
 
 local manager = CS.UpdateAssetBundleManager.Instance

@@ -97,6 +97,28 @@ public sealed class SampleResourcesTests : IDisposable
     }
 
     [Fact]
+    public void The_lesson_background_comes_from_its_bundle_while_the_lesson_is_shown_and_goes_back_with_it()
+    {
+        using var app = Launch();
+        app.StepToHome();
+        static Image Background() => SceneObject.Find("LessonState(Clone)")!.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!;
+        static bool BundleOpen() => BundleArchive.AllLoaded.Any(b => b.Name == Halvic.ABSystem.AssetBundleManager.HashedBundleName("Images/LessonBg.png"));
+
+        app.Click("SpeakButton");
+        var sprite = Background().Sprite!;
+        Assert.Equal("LessonBg", sprite.RawName);
+        Assert.True(BundleOpen());
+
+        app.Click("BackButton");
+        Assert.False(sprite.IsAlive);
+        Assert.False(BundleOpen());
+
+        app.Click("SpeakButton");
+        Assert.True(Background().Sprite!.IsAlive);
+        Assert.Empty(app.Logs.Errors);
+    }
+
+    [Fact]
     public void The_best_score_is_saved_enciphered_and_shown_again_after_a_restart()
     {
         int best;
