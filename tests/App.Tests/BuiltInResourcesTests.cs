@@ -51,11 +51,8 @@ public sealed class BuiltInResourcesTests : IDisposable
     [Fact]
     public void The_template_folders_of_ConfigLoadPath_find_the_built_in_templates()
     {
-        ResourcesManager.ResetForNewProcess();
-
         Assert.Equal([("", ".prefab")], ResourcesManager.LoadPath.Select(p => (p.path, p.type)));
         Assert.Same(Resources.Load<ObjectTemplate>("UILoading"), ResourcesManager.Load<ObjectTemplate>("UILoading"));
         Assert.Null(ResourcesManager.Load<ObjectTemplate>("ConfigLoadPath"));
-        ResourcesManager.ResetForNewProcess();
     }
 }

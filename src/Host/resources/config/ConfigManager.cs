@@ -10,8 +10,15 @@ public static class ConfigManager
 {
     public const string MissingMessage = "Config Object is Null! Please check : ";
 
-    private static readonly Dictionary<string, object> s_dicConfigs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> s_dicJsonConfigs = new(StringComparer.Ordinal);
+    /// <summary>The cache of one process, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, object> Configs = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> JsonConfigs = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, object> s_dicConfigs => EngineRuntime.Current.Part<State>().Configs;
+    private static Dictionary<string, string> s_dicJsonConfigs => EngineRuntime.Current.Part<State>().JsonConfigs;
 
     /// <summary>The configuration's text, or "" with a warning when the bundles have none of that name.</summary>
     public static string Get(string configName)

@@ -11,7 +11,13 @@ public static class ResourcesManager
     public const string LoadPathResource = "ConfigLoadPath";
     public const string TemplateType = ".prefab";
 
-    private static List<LoadPathModel>? s_loadPath;
+    /// <summary>The folders read in one process, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public List<LoadPathModel>? LoadPath;
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     [LuaExport]
     [Serializable]
@@ -24,7 +30,7 @@ public static class ResourcesManager
     }
 
     /// <summary>The folders; empty, with an error line, when the built-in text is missing or not such an array.</summary>
-    public static List<LoadPathModel> LoadPath => s_loadPath ??= ReadLoadPath();
+    public static List<LoadPathModel> LoadPath => S.LoadPath ??= ReadLoadPath();
 
     /// <summary>The first template found under a ".prefab" folder; null for any other asked type or when none is found.</summary>
     public static T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
@@ -55,7 +61,4 @@ public static class ResourcesManager
             return [];
         }
     }
-
-    /// <summary>Forgets the folders read; for a new boot of the process' host.</summary>
-    internal static void ResetForNewProcess() => s_loadPath = null;
 }

@@ -16,8 +16,13 @@ public sealed class PersistentManager : SingletonComponent<PersistentManager>
 {
     public const string StreamingErrorMessage = "Get StreamingAssets Error";
 
-    // The file name last saved under each stored path in this process, to tell when two names share a file.
-    private static readonly Dictionary<string, string> s_savedNames = new(StringComparer.Ordinal);
+    /// <summary>The file name last saved under each stored path in one process (a part of the engine runtime), to tell when two names share a file.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, string> SavedNames = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, string> s_savedNames => EngineRuntime.Current.Part<State>().SavedNames;
 
     public static string PersistentDataPath => AppFolders.PersistentDataPath + "/";
 
@@ -219,7 +224,4 @@ public sealed class PersistentManager : SingletonComponent<PersistentManager>
             Log.Warning($"'{requested}' and '{other}' are saved as the same file '{target}': a stored name has no extension.");
         s_savedNames[target] = requested;
     }
-
-    /// <summary>Forgets the names saved so far; for a new boot of the process' host.</summary>
-    internal static void ForgetSavedNames() => s_savedNames.Clear();
 }

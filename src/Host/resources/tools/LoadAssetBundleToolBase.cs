@@ -12,7 +12,14 @@ using LuaBinding;
 [LuaExport]
 public abstract class LoadAssetBundleToolBase : Behaviour
 {
-    public static readonly Dictionary<string, CacheModel> s_cache = new(StringComparer.Ordinal);
+    /// <summary>The shared models of one process, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, CacheModel> Cache = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The shared models by short name (those of the running boot).</summary>
+    public static Dictionary<string, CacheModel> s_cache => EngineRuntime.Current.Part<State>().Cache;
 
     public bool m_isOnDisableUnload;
 
@@ -84,7 +91,4 @@ public abstract class LoadAssetBundleToolBase : Behaviour
     {
         if (!m_isOnDisableUnload) UnLoadAB();
     }
-
-    /// <summary>Forgets the shared models without unloading; for a new boot of the process' host.</summary>
-    internal static void ResetForNewProcess() => s_cache.Clear();
 }
