@@ -24,6 +24,8 @@ public abstract class LuaBenchBase
         Peer = new NLua.Lua();
         Peer["obj"] = Target;
         Peer.RegisterFunction("add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
+        Peer.RegisterFunction("sum", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Sum)));
+        Peer.RegisterFunction("ten", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Ten)));
         Prepare();
     }
 
@@ -157,6 +159,58 @@ public class LuaToHostPropertyBench : LuaBenchBase
         const string body = "function() local o = obj for i = 1, 1000 do local v = o.Value end end";
         _loop = (LuaFunction)Env.DoString("return " + body, "=l")[0]!;
         _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + body)[0];
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLua() => _peerLoop.Call();
+}
+
+/// <summary>Lua passes a 10-element table to a host method taking <c>long[]</c>, 1000 times.</summary>
+[MemoryDiagnoser]
+public class LuaTableToArrayBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+    private NLua.LuaFunction _peerLoop = null!;
+
+    protected override void Prepare()
+    {
+        const string loop = " for i = 1, 1000 do f(t) end end";
+        _rawRef = RawChunk("function() local f, t = sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop);
+        _loop = (LuaFunction)Env.DoString("return function() local f, t = CS.Bench.Lua.BenchTarget.Sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop, "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString("return function() local f, t = sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop)[0];
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLua() => _peerLoop.Call();
+}
+
+/// <summary>A host method returns a <c>long[10]</c> that Lua gets as a table, 1000 times.</summary>
+[MemoryDiagnoser]
+public class LuaArrayToTableBench : LuaBenchBase
+{
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+    private NLua.LuaFunction _peerLoop = null!;
+
+    protected override void Prepare()
+    {
+        const string loop = " for i = 1, 1000 do local t = f() end end";
+        _rawRef = RawChunk("function() local f = ten" + loop);
+        _loop = (LuaFunction)Env.DoString("return function() local f = CS.Bench.Lua.BenchTarget.Ten" + loop, "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString("return function() local f = ten" + loop)[0];
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]

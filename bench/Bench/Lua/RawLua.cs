@@ -12,6 +12,8 @@ internal sealed class RawLua : IDisposable
     private static readonly LuaFunction s_add = AddFn;
     private static readonly LuaFunction s_inc = IncFn;
     private static readonly LuaFunction s_get = GetFn;
+    private static readonly LuaFunction s_sum = SumFn;
+    private static readonly LuaFunction s_ten = TenFn;
     private GCHandle _target;
 
     public RawLua(BenchTarget target)
@@ -20,6 +22,8 @@ internal sealed class RawLua : IDisposable
         _target = GCHandle.Alloc(target);
         State.Register("add", s_add);
         State.Register("getvalue", s_get);
+        State.Register("sum", s_sum);
+        State.Register("ten", s_ten);
         var ud = State.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(_target));
         State.NewTable();
@@ -54,6 +58,33 @@ internal sealed class RawLua : IDisposable
     {
         var l = KeraLua.Lua.FromIntPtr(p);
         l.PushInteger(Self(l).Value);
+        return 1;
+    }
+
+    private static int SumFn(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        var xs = new long[(int)l.RawLen(1)];
+        for (var i = 0; i < xs.Length; i++)
+        {
+            l.RawGetInteger(1, i + 1);
+            xs[i] = l.ToInteger(-1);
+            l.Pop(1);
+        }
+        l.PushInteger(BenchTarget.Sum(xs));
+        return 1;
+    }
+
+    private static int TenFn(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        var xs = BenchTarget.Ten();
+        l.CreateTable(xs.Length, 0);
+        for (var i = 0; i < xs.Length; i++)
+        {
+            l.PushInteger(xs[i]);
+            l.RawSetInteger(-2, i + 1);
+        }
         return 1;
     }
 

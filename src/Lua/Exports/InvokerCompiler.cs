@@ -162,6 +162,8 @@ internal static class InvokerCompiler
         if (t.IsEnum) return Expression.Call(M(nameof(LuaMarshal.PushInt64)), L, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
         if (TypeKinds.IsInteger(t)) return Expression.Call(M(nameof(LuaMarshal.PushInt64)), L, Expression.Convert(value, typeof(long)));
         if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.PushString)), L, value);
+        if (t.IsSZArray && t != typeof(byte[]))
+            return Expression.Call(M(nameof(LuaMarshal.PushArray)).MakeGenericMethod(t.GetElementType()!), L, Env, value);
         if (TypeKinds.PushedListElement(t) is { } element)
             return Expression.Call(M(nameof(LuaMarshal.PushList)).MakeGenericMethod(element), L, Env, value);
         return Expression.Call(M(nameof(LuaMarshal.PushObject)), L, Env, Expression.Convert(value, typeof(object)));

@@ -306,6 +306,19 @@ internal static unsafe class LuaMarshal
         else env.PushHostObject(L, o);
     }
 
+    /// <summary>An array result as a new sequence table (elements pushed as their declared type, unboxed), nil for null.</summary>
+    public static void PushArray<T>(IntPtr L, LuaEnv env, T[]? items)
+    {
+        if (items is null) { lua_pushnil(L); return; }
+        lua_createtable(L, items.Length, 0);
+        lua_checkstack(L, 2);
+        for (var i = 0; i < items.Length; i++)
+        {
+            Push(L, env, items[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     /// <summary>A list member's value as a new sequence table (elements pushed as their declared type), nil for null.</summary>
     public static void PushList<T>(IntPtr L, LuaEnv env, IReadOnlyList<T>? items)
     {
@@ -389,6 +402,12 @@ internal static unsafe class LuaMarshal
 
     private static Array ReadArray(IntPtr L, LuaEnv env, int idx, Type element)
     {
+        // Numbers and booleans are read straight into their array, with no box per element.
+        if (element == typeof(long)) return ReadArrayOf(L, idx, &ReadInt64);
+        if (element == typeof(int)) return ReadArrayOf(L, idx, &ReadInt32);
+        if (element == typeof(double)) return ReadArrayOf(L, idx, &ReadDouble);
+        if (element == typeof(float)) return ReadArrayOf(L, idx, &ReadSingle);
+        if (element == typeof(bool)) return ReadArrayOf(L, idx, &ReadBool);
         var n = (int)lua_rawlen(L, idx);
         var result = Array.CreateInstance(element, n);
         lua_checkstack(L, 2);
@@ -396,6 +415,19 @@ internal static unsafe class LuaMarshal
         {
             lua_rawgeti(L, idx, i + 1);
             try { result.SetValue(FromStack(L, env, -1, element), i); }
+            finally { Pop(L, 1); }
+        }
+        return result;
+    }
+
+    private static T[] ReadArrayOf<T>(IntPtr L, int idx, delegate*<IntPtr, int, T> read)
+    {
+        var result = new T[(int)lua_rawlen(L, idx)];
+        lua_checkstack(L, 2);
+        for (var i = 0; i < result.Length; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { result[i] = read(L, lua_gettop(L)); }
             finally { Pop(L, 1); }
         }
         return result;
