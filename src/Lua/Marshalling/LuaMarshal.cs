@@ -296,6 +296,7 @@ internal static unsafe class LuaMarshal
             case byte[] bytes: PushBytes(L, bytes); return;
             case Type t: env.PushType(L, t); return;
             case LuaInterfaceProxy p: p.Table.PushOnto(L, env); return;
+            case Exception e: PushString(L, ErrorText(e)); return;
             case Array a: PushSequence(L, env, a); return;
             case IList list when o.GetType() is { IsGenericType: true } held && held.GetGenericTypeDefinition() == typeof(List<>):
                 PushSequence(L, env, list);
@@ -320,6 +321,13 @@ internal static unsafe class LuaMarshal
     }
 
     // ---- helpers
+
+    /// <summary>
+    /// What a script sees of a host exception: its message, and for a Lua error also the Lua traceback,
+    /// never managed frames or source paths.
+    /// </summary>
+    public static string ErrorText(Exception e) =>
+        e is LuaException { LuaTraceback.Length: > 0 } lua ? lua.Message + "\n" + lua.LuaTraceback : e.Message;
 
     public static string RawString(IntPtr L, LuaEnv env, int idx)
     {
