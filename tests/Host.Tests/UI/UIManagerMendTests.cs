@@ -84,6 +84,42 @@ public sealed class UIManagerMendTests : IDisposable
         Assert.Equal(["Z"], UIFixture.Shown(Manager.StateLayer));
     }
 
+    public enum Destroyer { OwnRefresh, ObserverBeforeRefresh }
+
+    [Theory]
+    [InlineData(Destroyer.OwnRefresh)]
+    [InlineData(Destroyer.ObserverBeforeRefresh)]
+    public void A_screen_destroyed_at_once_during_its_switch_ends_the_switch_with_an_error_and_later_switches_run(Destroyer destroyer)
+    {
+        _ui.AddScreenTemplate(nameof(SelfDestroyingScreen), Color.Blue);
+        var killer = new RecordingObserver(_heard);
+        var screen = typeof(SelfDestroyingScreen);
+        if (destroyer == Destroyer.ObserverBeforeRefresh)
+        {
+            screen = typeof(StateScreen);
+            killer.DuringBeforeRefresh = ui => EngineObject.DestroyImmediate(ui!.SceneObject);
+        }
+        Manager.OpenState(typeof(StateScreen), "X", []);
+        _ui.Step();
+        UIManager.RegisterUIChangeObserver(killer);
+        UIManager.RegisterUIRefreshObserver(killer);
+
+        Manager.OpenState(screen, "Doomed", []);
+        Manager.Back();
+        _ui.Step();
+        UIManager.UnRegisterUIChangeObserver(killer);
+        UIManager.UnRegisterUIRefreshObserver(killer);
+        _ui.Step();
+
+        Assert.Contains("Status UI : Doomed was destroyed while it was being shown: the state is entered without a screen.", _ui.Logs.Errors);
+        Assert.Contains("after-change X>Doomed null", _heard);
+        // The Back asked for during the broken switch ran after it.
+        Assert.Equal("X", Manager.CurrentStatusUI);
+        Manager.OpenState(typeof(StateScreen), "Z", []);
+        _ui.Step();
+        Assert.Equal("Z", Manager.CurrentStatusUI);
+    }
+
     [Fact]
     public void An_observer_may_change_the_lists_while_it_is_told()
     {

@@ -174,31 +174,49 @@ public sealed class UIManager : SingletonComponent<UIManager>
     public IEnumerator GetStatusUI(Type next, string scriptName, object?[] data)
     {
         m_switching = true;
-        PreviousStatusUI = CurrentStatusUI;
-        NextStatusUI = scriptName;
-        Notify(m_observersUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
-        var nextUI = MakeScreen(next, scriptName);
-        if (nextUI is null)
+        // Whatever happens to the screen or in the notifications, the switch ends and lets the waiting ones run.
+        try
         {
-            Log.Error("Next Status UI : " + next.Name + " Is Null! Please Check!");
+            PreviousStatusUI = CurrentStatusUI;
+            NextStatusUI = scriptName;
+            Notify(m_observersUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
+            var nextUI = MakeScreen(next, scriptName);
+            if (nextUI is null)
+            {
+                Log.Error("Next Status UI : " + next.Name + " Is Null! Please Check!");
+            }
+            else
+            {
+                Notify(m_observersUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+                if (nextUI.IsAlive)
+                {
+                    Show(nextUI, StateLayer);
+                    AddCanvas(nextUI.SceneObject, StateSortingLayer, 1);
+                    Refresh(nextUI, data);
+                }
+                if (nextUI.IsAlive)
+                {
+                    var position = Park(nextUI);
+                    yield return null;
+                    // A screen destroyed while parked is gone from the switch: the state is still entered, with no screen.
+                    if (!Unpark(nextUI, position)) nextUI = null;
+                }
+                else
+                {
+                    Log.Error("Status UI : " + scriptName + " was destroyed while it was being shown: the state is entered without a screen.");
+                    nextUI = null;
+                }
+                RemoveLeftState(scriptName);
+                Notify(m_observersUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            }
+            CurrentStatusUI = NextStatusUI;
+            Notify(m_observersUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
+            Resources.UnloadUnusedAssets();
         }
-        else
+        finally
         {
-            Notify(m_observersUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
-            Show(nextUI, StateLayer);
-            AddCanvas(nextUI.SceneObject, StateSortingLayer, 1);
-            Refresh(nextUI, data);
-            var position = Park(nextUI);
-            yield return null;
-            // A screen destroyed while parked is gone from the switch: the state is still entered, with no screen.
-            if (!Unpark(nextUI, position)) nextUI = null;
-            RemoveLeftState(scriptName);
-            Notify(m_observersUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            m_switching = false;
         }
-        CurrentStatusUI = NextStatusUI;
-        Notify(m_observersUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
-        Resources.UnloadUnusedAssets();
-        m_switching = false;
         while (!m_switching && m_waitingSwitches.TryDequeue(out var waiting)) waiting();
     }
 
@@ -218,6 +236,11 @@ public sealed class UIManager : SingletonComponent<UIManager>
         AddCanvas(nextUI.SceneObject, PopupSortingLayer, m_nextPopupSortingOrder);
         m_nextPopupSortingOrder += 1;
         Refresh(nextUI, data);
+        if (!nextUI.IsAlive)
+        {
+            Log.Error("Popup UI : " + scriptName + " was destroyed while it was being shown.");
+            yield break;
+        }
         var position = Park(nextUI);
         yield return null;
         Unpark(nextUI, position);
