@@ -169,6 +169,8 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     public BundleArchive? LoadFN(string path) => LoadBN(HashedBundleName(path));
 
     /// <summary>Opens the bundle asynchronously and calls <paramref name="onComplete"/> with it, or with null when it did not open.</summary>
+    /// <remarks>Kept from Lua: a script's (name, function) call means the loader queue's overload, which a Lua function cannot tell from this one.</remarks>
+    [LuaHidden]
     public void LoadAsync(string? bundleName, Action<BundleArchive?> onComplete)
     {
         var choice = ChooseBundleFile(bundleName);
