@@ -61,16 +61,21 @@ public static class AppRunner
         EngineHost.Boot("Main", soundDevice);
     }
 
-    /// <summary>Headless runs as fast as it can on a fixed step, like the tests.</summary>
+    /// <summary>
+    /// Headless runs as fast as it can on a fixed step, like the tests. A run whose entry module never ran
+    /// fails (exit 4), so scripts and CI see that the app could not start.
+    /// </summary>
     private static int RunHeadless(AppOptions options)
     {
+        var reached = false;
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (Engine.Application.IsQuitRequested) break;
             EngineHost.RunFrame(1f / 60f);
-            if (options.UntilMain && EntryModule.HasRun()) return 0;
+            reached = reached || EntryModule.HasRun();
+            if (options.UntilMain && reached) return 0;
         }
-        if (!options.UntilMain) return 0;
+        if (reached) return 0;
         Console.Error.WriteLine($"The entry module \"Main\" did not run within {options.Frames} frames.");
         return 4;
     }

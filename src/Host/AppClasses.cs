@@ -51,6 +51,7 @@ public static class AppClasses
                 .Invoke(null, null);
         LuaManager.ResetStatics();
         UIManager.ResetStatics();
+        ErrorOverlay.ResetStatics();
         LoadAssetBundleManager.ResetCachesForNewProcess();
         DebuggerFrame.ResetForNewProcess();
         TaskManager.m_taskList.Clear();

@@ -30,11 +30,10 @@ public sealed class Font : Asset
     {
         get
         {
-            if (s_default is null || !s_default.IsAlive)
-            {
-                var path = Settings.Get("UI:FontPath", DefaultPath);
+            // Follows the setting, which a new boot in the same process may change.
+            var path = Settings.Get("UI:FontPath", DefaultPath);
+            if (s_default is null || !s_default.IsAlive || s_default._path != path)
                 s_default = new Font(Path.GetFileNameWithoutExtension(path), path);
-            }
             return s_default;
         }
     }
@@ -45,7 +44,7 @@ public sealed class Font : Asset
         ThrowIfDead();
         if (_bytes is not null) return _bytes;
         if (!FileSystem.FileExists(_path!))
-            throw new FileNotFoundException($"The font file of '{RawName}' is missing: {_path}. Install fonts-wqy-microhei or set UI:FontPath.", _path);
+            throw new FileNotFoundException($"font not found: {_path}: install fonts-wqy-microhei or set UI:FontPath", _path);
         return _bytes = FileSystem.ReadAllBytes(_path!);
     }
 

@@ -20,10 +20,10 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     /// <summary>Runs the program for <paramref name="frames"/> frames in a 960x540 window and reads the last one back.</summary>
-    private Texture2D Screenshot(int frames)
+    private Texture2D Screenshot(int frames, params string[] settings)
     {
         var shot = Path.Combine(_folder, "shot.png");
-        var config = SettingsLoader.Build(["Window:Width=960", "Window:Height=540", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache"]);
+        var config = SettingsLoader.Build(["Window:Width=960", "Window:Height=540", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache", .. settings]);
         Assert.Equal(0, AppRunner.Run(new AppOptions(Headless: false, Frames: frames, Screenshot: shot), config));
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
@@ -54,6 +54,22 @@ public sealed class SampleWindowTests : IDisposable
         AssertColour(image, 262, 292, new Color(0.3f, 0.7f, 0.4f));
         AssertColour(image, 697, 292, new Color(0.3f, 0.55f, 0.9f));
         AssertColour(image, 262, 195, new Color(0.6f, 0.4f, 0.8f));
+    }
+
+    [DisplayFact]
+    public void A_font_that_cannot_be_loaded_is_a_host_problem_on_screen_in_letters_any_font_draws()
+    {
+        var image = Screenshot(frames: 60, $"UI:FontPath={_folder}/missing.ttf");
+
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(_folder, "cache"), "Logger*.log").Single());
+        Assert.Contains($"font not found: {_folder}/missing.ttf: install fonts-wqy-microhei or set UI:FontPath", log);
+        // The panel across the top (over the cream home screen), and its yellow title drawn in the title's row.
+        AssertColour(image, 480, 540 - 120, new Color(0.53f, 0.11f, 0.12f));
+        var titlePixels = 0;
+        for (var x = 18; x < 400; x++)
+            for (var y = 540 - 33; y < 540 - 9; y++)
+                if (image.GetPixel(x, y) is { R: > 0.85f, G: > 0.65f, B: < 0.5f }) titlePixels++;
+        Assert.True(titlePixels > 150, $"only {titlePixels} pixels of the title are drawn");
     }
 
     private static void AssertColour(Texture2D image, int x, int y, Color expected)
