@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Microsoft.Extensions.Configuration;
 
@@ -7,6 +8,9 @@ namespace App;
 /// <summary>Boots the engine and the host, then runs frames until asked to stop.</summary>
 public static class AppRunner
 {
+    private const string FrameRateSetting = "Window:FrameRate";
+    private const int DefaultFrameRate = 60;
+
     public static int Run(AppOptions options, IConfiguration config)
     {
         if (options.Frames < 0)
@@ -24,6 +28,13 @@ public static class AppRunner
             Console.Error.WriteLine("--until-main is for headless runs: add --headless.");
             return 2;
         }
+        // Checked as a whole number by the settings loader.
+        var frameRate = config[FrameRateSetting] is { } rate ? int.Parse(rate, CultureInfo.InvariantCulture) : DefaultFrameRate;
+        if (frameRate < 0)
+        {
+            Console.Error.WriteLine($"Setting {FrameRateSetting} = '{frameRate}': expected 0 (uncapped) or a number of frames a second.");
+            return 2;
+        }
         if (!options.Headless && !RaylibWindow.DisplayAvailable)
         {
             Console.Error.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under scripts/with-display.sh.");
@@ -36,7 +47,7 @@ public static class AppRunner
             Boot(config, soundDevice: !options.Headless);
             if (options.Headless) return RunHeadless(options);
             window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720), Settings.Get("Window:Title", "Halvic"));
-            return RunWindowed(options, window);
+            return RunWindowed(options, window, frameRate);
         }
         finally
         {
@@ -80,10 +91,11 @@ public static class AppRunner
         return 4;
     }
 
-    private static int RunWindowed(AppOptions options, RaylibWindow window)
+    private static int RunWindowed(AppOptions options, RaylibWindow window, int frameRate)
     {
         if (options.Screenshot is not null) File.Delete(options.Screenshot);
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(frameRate, () => clock.Elapsed, Thread.Sleep);
         var last = clock.Elapsed;
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
@@ -93,6 +105,7 @@ public static class AppRunner
             var now = clock.Elapsed;
             EngineHost.RunFrame((float)(now - last).TotalSeconds);
             last = now;
+            pacer.Wait();
         }
         if (options.Screenshot is null || File.Exists(options.Screenshot)) return 0;
         Console.Error.WriteLine($"No screenshot was saved to {options.Screenshot}: the window closed before the last frame, or the file could not be written.");

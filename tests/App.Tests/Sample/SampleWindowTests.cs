@@ -57,6 +57,17 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_window_holds_its_frames_to_the_frame_rate_setting()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        Screenshot(frames: 12, "Window:FrameRate=10");
+
+        // Twelve frames at ten a second take at least 1.1 s however fast the machine draws.
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1.1), $"12 frames took {clock.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    [DisplayFact]
     public void A_font_that_cannot_be_loaded_is_a_host_problem_on_screen_in_letters_any_font_draws()
     {
         var image = Screenshot(frames: 60, $"UI:FontPath={_folder}/missing.ttf");
