@@ -23,9 +23,10 @@ internal sealed class RaylibRenderer : IRenderBackend
     public void Render(RenderFrame frame)
     {
         _textures.FreeReleased();
+        _fonts.BeginFrame();
         foreach (var c in frame.Commands)
-            if (c is TextDraw t) _fonts.Want(t.Font, TextLayout.StripRichText(t.Text));
-        foreach (var l in frame.Labels) _fonts.Want(Font.Default, l.Text);
+            if (c is TextDraw t) _fonts.Want(t.Font, t.FontSize, TextLayout.StripRichText(t.Text));
+        foreach (var l in frame.Labels) _fonts.Want(Font.Default, l.FontSize, l.Text);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
@@ -45,7 +46,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         foreach (var label in frame.Labels)
         {
             var rect = label.Rect;
-            DrawLines(_fonts.Get(Font.Default), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
+            DrawLines(_fonts.Get(Font.Default, label.FontSize), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
         }
         if (_capturePath is { } path)
         {
@@ -97,7 +98,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     private void DrawText(TextDraw text, int height)
     {
         var r = text.ScreenRect;
-        DrawLines(_fonts.Get(text.Font), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
+        DrawLines(_fonts.Get(text.Font, text.FontSize), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
     }
 
     /// <summary>Text in a box given from its top-left corner in Raylib's coordinates.</summary>

@@ -20,14 +20,19 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     /// <summary>Runs the program for <paramref name="frames"/> frames in a 960x540 window and reads the last one back.</summary>
-    private Texture2D Screenshot(int frames, params string[] settings)
+    private Texture2D Screenshot(int frames, params string[] settings) => Screenshot(frames, 960, 540, settings);
+
+    private Texture2D Screenshot(int frames, int width, int height, params string[] settings)
     {
+        // Each run is a new boot, as a new process would be.
+        StartupHooks.Clear();
+        SampleApp.ResetHost();
         var shot = Path.Combine(_folder, "shot.png");
-        var config = SettingsLoader.Build(["Window:Width=960", "Window:Height=540", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache", .. settings]);
+        var config = SettingsLoader.Build([$"Window:Width={width}", $"Window:Height={height}", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache", .. settings]);
         Assert.Equal(0, AppRunner.Run(new AppOptions(Headless: false, Frames: frames, Screenshot: shot), config));
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
-        Assert.Equal((960, 540), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         return image;
     }
 
@@ -54,6 +59,27 @@ public sealed class SampleWindowTests : IDisposable
         AssertColour(image, 262, 292, new Color(0.3f, 0.7f, 0.4f));
         AssertColour(image, 697, 292, new Color(0.3f, 0.55f, 0.9f));
         AssertColour(image, 262, 195, new Color(0.6f, 0.4f, 0.8f));
+    }
+
+    [DisplayFact]
+    public void In_a_narrow_or_small_window_the_home_screen_fits_whole()
+    {
+        Color green = new(0.3f, 0.7f, 0.4f), blue = new(0.3f, 0.55f, 0.9f), purple = new(0.6f, 0.4f, 0.8f);
+
+        // 480x720 is narrower than the 1280x720 layout: the width decides (0.375). Each button ends inside the window.
+        var narrow = Screenshot(90, 480, 720);
+        AssertColour(narrow, 115, 371, Cream);
+        AssertColour(narrow, 125, 371, green);
+        AssertColour(narrow, 355, 371, blue);
+        AssertColour(narrow, 365, 371, Cream);
+        AssertColour(narrow, 131, 322, purple);
+
+        // 320x240: the width decides again (0.25).
+        var small = Screenshot(90, 320, 240);
+        AssertColour(small, 87, 127, green);
+        AssertColour(small, 232, 127, blue);
+        AssertColour(small, 87, 95, purple);
+        AssertColour(small, 5, 5, Cream);
     }
 
     [DisplayFact]

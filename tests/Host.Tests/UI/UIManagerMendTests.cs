@@ -158,6 +158,30 @@ public sealed class UIManagerMendTests : IDisposable
         Assert.Contains("before-change X>Y", _heard);
     }
 
+    [Theory]
+    [InlineData(null, ScreenMatchMode.Expand, 0f, null)]
+    [InlineData("fit", ScreenMatchMode.Expand, 0f, null)]
+    [InlineData("0.5", ScreenMatchMode.MatchWidthOrHeight, 0.5f, null)]
+    [InlineData("1", ScreenMatchMode.MatchWidthOrHeight, 1f, null)]
+    [InlineData("wide", ScreenMatchMode.Expand, 0f, "Setting UI:MatchWidthOrHeight = 'wide': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.")]
+    [InlineData("2", ScreenMatchMode.Expand, 0f, "Setting UI:MatchWidthOrHeight = '2': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.")]
+    public void The_root_follows_the_window_as_the_match_setting_says(string? setting, ScreenMatchMode mode, float match, string? error)
+    {
+        Settings.Load(setting is null ? [] : [KeyValuePair.Create("UI:MatchWidthOrHeight", (string?)setting)]);
+        try
+        {
+            var scaler = Manager.UIRoot.GetComponent<CanvasScaler>()!;
+
+            Assert.Equal(mode, scaler.ScreenMatchMode);
+            if (mode == ScreenMatchMode.MatchWidthOrHeight) Assert.Equal(match, scaler.MatchWidthOrHeight);
+            Assert.Equal(error is null ? [] : [error], _ui.Logs.Errors);
+        }
+        finally
+        {
+            Settings.Load([]);
+        }
+    }
+
     [Fact]
     public void Without_the_root_template_a_clear_error_is_logged_and_screens_go_on_a_bare_root()
     {

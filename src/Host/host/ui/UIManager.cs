@@ -14,6 +14,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 {
     private const string RootTemplate = "UIRootHorizontal";
     private const string DefaultStatus = "Default";
+    private const string MatchSetting = "UI:MatchWidthOrHeight";
     private const string StateSortingLayer = "StateLayer";
     private const string PopupSortingLayer = "UIPopup";
 
@@ -281,6 +282,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         UIRoot = UIRootHorizontal = root;
         UIRootRT = (RectTransform)root.Transform;
         UIRootCanvas = root.GetComponent<Canvas>()!;
+        if (root.GetComponent<CanvasScaler>() is { } scaler) MatchWindow(scaler);
         root.SetActive(true);
     }
 
@@ -295,6 +297,29 @@ public sealed class UIManager : SingletonComponent<UIManager>
     }
 
     // ---- Helpers
+
+    /// <summary>
+    /// How the root follows the window, from the setting "UI:MatchWidthOrHeight": "fit" keeps the whole
+    /// reference layout in view (the width decides in a window narrower than the reference, the height in a
+    /// wider one); a number from 0 (width) to 1 (height) weighs the two as the canvas scaler does.
+    /// </summary>
+    private static void MatchWindow(CanvasScaler scaler)
+    {
+        var setting = Settings.Get(MatchSetting, "fit");
+        if (setting == "fit")
+        {
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+            return;
+        }
+        if (float.TryParse(setting, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var match) && match is >= 0 and <= 1)
+        {
+            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+            scaler.MatchWidthOrHeight = match;
+            return;
+        }
+        Log.Error("Setting " + MatchSetting + " = '" + setting + "': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.");
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+    }
 
     private static KeyValuePair<Type, KeyValuePair<string, object?[]>> Entry(Type ui, string scriptName, object?[] data) =>
         new(ui, new KeyValuePair<string, object?[]>(scriptName, data ?? []));
