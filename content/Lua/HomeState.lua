@@ -22,6 +22,10 @@ end
 
 function HomeState:Refresh(data)
     self:Label("Status").Text = "欢迎！今天学点什么？"
+    -- The bundles running: the downloaded set once an update took over, else the packaged one.
+    local updater = CS.UpdateAssetBundleManager.Instance
+    local version = updater.IsDownloadABVersionHigher and updater.CacheVersionAll or updater.InsideVersionAll
+    self:Label("Version").Text = "资源版本 " .. tostring(version)
 end
 
 function HomeState:Update()

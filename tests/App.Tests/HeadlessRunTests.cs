@@ -3,8 +3,17 @@ using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;
 
-public class HeadlessRunTests
+public class HeadlessRunTests : IDisposable
 {
+    // Each run boots the host as a new process would.
+    public HeadlessRunTests() => Sample.SampleApp.ResetHost();
+
+    public void Dispose()
+    {
+        Engine.StartupHooks.Clear();
+        Sample.SampleApp.ResetHost();
+    }
+
     [Fact]
     public void HeadlessRunOfSixHundredFramesExitsZero()
     {

@@ -22,7 +22,7 @@ public sealed class BadSettingTests : IDisposable
     [Fact]
     public void An_unknown_key_is_a_warning_and_the_run_goes_on()
     {
-        var run = AppProcess.Run("--headless", "--frames", "1", "--set", "Window:Widht=800",
+        var run = AppProcess.Run("--headless", "--until-main", "--frames", "600", "--set", "Window:Widht=800",
             "--set", $"Folders:PersistentData={_folder}/data", "--set", $"Folders:TemporaryCache={_folder}/cache");
 
         Assert.Equal(0, run.ExitCode);

@@ -55,11 +55,11 @@ public sealed class HostProblemTests : IDisposable
     [Fact]
     public void A_headless_run_that_cannot_reach_its_entry_module_exits_4_saying_why()
     {
-        var run = AppProcess.Run("--headless", "--frames", "60", "--set", $"Folders:Package={_folder}",
+        var run = AppProcess.Run("--headless", "--frames", "600", "--set", $"Folders:Package={_folder}",
             "--set", $"Folders:PersistentData={_folder}/data", "--set", $"Folders:TemporaryCache={_folder}/cache");
 
         Assert.Equal(4, run.ExitCode);
         Assert.Contains($"no bundles in {_folder}/AssetBundles: build the content", run.Output + run.Errors);
-        Assert.Contains("The entry module \"Main\" did not run within 60 frames.", run.Errors);
+        Assert.Contains("The entry module \"Main\" did not run within 600 frames.", run.Errors);
     }
 }
