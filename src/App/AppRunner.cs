@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine;
+using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
 namespace App;
@@ -8,9 +8,6 @@ namespace App;
 /// <summary>Boots the engine and the host, then runs frames until asked to stop.</summary>
 public static class AppRunner
 {
-    private const string FrameRateSetting = "Window:FrameRate";
-    private const int DefaultFrameRate = 60;
-
     public static int Run(AppOptions options, IConfiguration config)
     {
         if (options.Frames < 0)
@@ -28,13 +25,6 @@ public static class AppRunner
             Console.Error.WriteLine("--until-main is for headless runs: add --headless.");
             return 2;
         }
-        // Checked as a whole number by the settings loader.
-        var frameRate = config[FrameRateSetting] is { } rate ? int.Parse(rate, CultureInfo.InvariantCulture) : DefaultFrameRate;
-        if (frameRate < 0)
-        {
-            Console.Error.WriteLine($"Setting {FrameRateSetting} = '{frameRate}': expected 0 (uncapped) or a number of frames a second.");
-            return 2;
-        }
         if (!options.Headless && !RaylibWindow.DisplayAvailable)
         {
             Console.Error.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under scripts/with-display.sh.");
@@ -46,8 +36,14 @@ public static class AppRunner
         {
             Boot(config, soundDevice: !options.Headless);
             if (options.Headless) return RunHeadless(options);
-            window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720), Settings.Get("Window:Title", "Halvic"));
-            return RunWindowed(options, window, frameRate);
+            var settings = Settings.Section<WindowSettings>();
+            if (settings.FrameRate < 0)
+            {
+                Console.Error.WriteLine($"Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '{settings.FrameRate}'.");
+                return 2;
+            }
+            window = RaylibWindow.Open(settings.Width, settings.Height, settings.Title);
+            return RunWindowed(options, window, settings.FrameRate);
         }
         finally
         {
@@ -64,10 +60,12 @@ public static class AppRunner
     public static void Boot(IConfiguration config, bool soundDevice)
     {
         Settings.Load(config.AsEnumerable());
-        Engine.Application.Version = Settings.Get("App:Version", "1.0.0");
-        Engine.Application.IsEditor = Settings.GetBool("App:IsEditor", false);
-        AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
-            Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
+        if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
+        var app = Settings.Section<AppSettings>();
+        Engine.Application.Version = app.Version;
+        Engine.Application.IsEditor = app.IsEditor;
+        var folders = Settings.Section<FolderSettings>();
+        AppFolders.Configure(app.Name, folders.Package, folders.PersistentData, folders.TemporaryCache, folders.StreamingAssets);
         Main.Register();
         EngineHost.Boot("Main", soundDevice);
     }

@@ -1,5 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
+using System.Reflection;
+using Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace App;
@@ -12,9 +12,9 @@ public static class SettingsLoader
     private const string FileName = "appsettings.json";
 
     /// <summary>
-    /// Builds the settings and checks them against appsettings.json: a key whose default there is a number or
-    /// true/false must keep that kind (else <see cref="SettingsException"/>); a key given with --set that the file
-    /// does not have is reported on standard error, as it is probably misspelt.
+    /// Builds the settings and checks them against the sections' records (<see cref="ISettingsSection"/>): a
+    /// value that does not fit its key's type is a <see cref="SettingsException"/>; a key given with --set
+    /// that no record has is reported on standard error, as it is probably misspelt.
     /// </summary>
     public static IConfiguration Build(IEnumerable<string> overrides)
     {
@@ -31,46 +31,54 @@ public static class SettingsLoader
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddInMemoryCollection(pairs)
             .Build();
-        var kinds = DefaultKinds(Path.Combine(AppContext.BaseDirectory, FileName));
-        foreach (var key in pairs.Keys.Where(k => !kinds.ContainsKey(k)))
-            Console.Error.WriteLine($"warning: unknown setting '{key}' (appsettings.json has no such key); it is kept but nothing may read it.");
-        foreach (var (key, kind) in kinds)
-        {
-            if (config[key] is { } value && !Fits(value, kind))
-                throw new SettingsException($"Setting {key} = '{value}': expected {(kind == JsonValueKind.Number ? "a whole number" : "true or false")}.");
-        }
+        var sections = Sections();
+        var keys = sections.SelectMany(s => Settings.KeysOf(s).Select(p => SectionName(s) + ":" + p.Name)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
+            Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
+        Check(config, sections);
         return config;
     }
 
-    private static bool Fits(string value, JsonValueKind kind) => kind switch
+    /// <summary>The settings records of the program and of the assemblies it is built from.</summary>
+    public static List<Type> Sections()
     {
-        JsonValueKind.Number => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
-        JsonValueKind.True => bool.TryParse(value, out _),
-        _ => true,
-    };
-
-    /// <summary>Every key of the file, with the kind of its default: Number for whole numbers, True for booleans, else String.</summary>
-    private static Dictionary<string, JsonValueKind> DefaultKinds(string path)
-    {
-        var kinds = new Dictionary<string, JsonValueKind>(StringComparer.OrdinalIgnoreCase);
-        if (!File.Exists(path)) return kinds;
-        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-        Walk(document.RootElement, "");
-        return kinds;
-
-        void Walk(JsonElement element, string prefix)
+        var engine = typeof(ISettingsSection).Assembly.GetName().Name;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<Assembly>([typeof(SettingsLoader).Assembly]);
+        var sections = new List<Type>();
+        while (pending.TryPop(out var assembly))
         {
-            if (element.ValueKind == JsonValueKind.Object)
+            if (!seen.Add(assembly.GetName().Name!)) continue;
+            var references = assembly.GetReferencedAssemblies();
+            // Only the engine and what is built on it can hold a section.
+            if (assembly.GetName().Name != engine && references.All(r => r.Name != engine)) continue;
+            sections.AddRange(assembly.GetTypes().Where(t => t.IsClass && !t.IsAbstract && typeof(ISettingsSection).IsAssignableFrom(t)));
+            foreach (var reference in references)
+                if (reference.Name is { } name && !seen.Contains(name) && !name.StartsWith("System", StringComparison.Ordinal)
+                    && !name.StartsWith("Microsoft", StringComparison.Ordinal) && name != "netstandard")
+                    pending.Push(Assembly.Load(reference));
+        }
+        return sections;
+    }
+
+    public static string SectionName(Type section) =>
+        (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+
+    /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts.</summary>
+    private static void Check(IConfiguration config, List<Type> sections)
+    {
+        Settings.Load(config.AsEnumerable());
+        var read = typeof(Settings).GetMethod(nameof(Settings.Section))!;
+        foreach (var section in sections)
+        {
+            try
             {
-                foreach (var p in element.EnumerateObject()) Walk(p.Value, prefix.Length == 0 ? p.Name : prefix + ":" + p.Name);
-                return;
+                read.MakeGenericMethod(section).Invoke(null, null);
             }
-            kinds[prefix] = element.ValueKind switch
+            catch (TargetInvocationException e) when (e.InnerException is FormatException format)
             {
-                JsonValueKind.Number when element.TryGetInt32(out _) => JsonValueKind.Number,
-                JsonValueKind.True or JsonValueKind.False => JsonValueKind.True,
-                _ => JsonValueKind.String,
-            };
+                throw new SettingsException(format.Message);
+            }
         }
     }
 }

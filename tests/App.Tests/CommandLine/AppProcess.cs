@@ -20,7 +20,8 @@ public static class AppProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not exit: {string.Join(' ', args)}");
         }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        var wait = TimeSpan.FromSeconds(10);
+        return new Result(process.ExitCode, output.ResultWithin(wait, "the app's output"), errors.ResultWithin(wait, "the app's errors"));
     }
 
     /// <summary>The program built in the same configuration as these tests, in its own output folder.</summary>

@@ -8,8 +8,8 @@ public sealed class BadSettingTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData("Window:Width=abc", "Setting Window:Width = 'abc': expected a whole number.")]
-    [InlineData("App:IsEditor=maybe", "Setting App:IsEditor = 'maybe': expected true or false.")]
+    [InlineData("Window:Width=abc", "Setting 'Window:Width' must be a whole number, not 'abc'.")]
+    [InlineData("App:IsEditor=maybe", "Setting 'App:IsEditor' must be true or false, not 'maybe'.")]
     [InlineData("Window:Width", "--set 'Window:Width': expected Section:Key=value.")]
     public void A_bad_value_prints_one_line_and_exits_2(string setting, string line)
     {

@@ -1,3 +1,4 @@
+using Engine.Desktop;
 using TestKit;
 
 namespace Engine.Tests.UI;

@@ -15,8 +15,14 @@ public sealed class ErrorOverlay : Behaviour
 
     public const string HostProblemTitle = "Host problem (not a script error)";
 
-    private static readonly Lock s_hostLock = new();
-    private static string? s_hostProblem;
+    /// <summary>The host problem reported and not yet shown, for one boot (a part of the engine runtime).</summary>
+    private sealed class HostProblem
+    {
+        public readonly Lock Lock = new();
+        public string? Pending;
+    }
+
+    private static HostProblem S => EngineRuntime.Current.Part<HostProblem>();
 
     /// <summary>Above every popup, whose orders count up from 1.</summary>
     private const int SortingOrder = short.MaxValue;
@@ -54,19 +60,14 @@ public sealed class ErrorOverlay : Behaviour
     public static void ReportHostProblem(string cause)
     {
         Log.Error(cause);
-        lock (s_hostLock) s_hostProblem = cause;
+        var state = S;
+        lock (state.Lock) state.Pending = cause;
     }
 
     public void Close()
     {
         if (IsLive(_view)) _view!.SetActive(false);
         _showingHostProblem = false;
-    }
-
-    /// <summary>Forgets a reported problem, for a new boot of the process' host.</summary>
-    internal static void ResetStatics()
-    {
-        lock (s_hostLock) s_hostProblem = null;
     }
 
     protected override void Awake() => Log.MessageReceived += OnLog;
@@ -77,7 +78,8 @@ public sealed class ErrorOverlay : Behaviour
     {
         (string Message, string Traceback) error;
         string? hostProblem;
-        lock (s_hostLock) (hostProblem, s_hostProblem) = (s_hostProblem, null);
+        var state = S;
+        lock (state.Lock) (hostProblem, state.Pending) = (state.Pending, null);
         lock (_lock)
         {
             if (hostProblem is not null) error = (hostProblem, "");

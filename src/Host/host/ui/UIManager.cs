@@ -20,8 +20,14 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     private static readonly Vector3 s_parking = new(30, 30, 30);
 
-    private static readonly List<IOnUIChange> m_observersUIChange = [];
-    private static readonly List<IOnUIRefresh> m_observersUIRefresh = [];
+    /// <summary>The observers of one process of the host, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public readonly List<IOnUIChange> ObserversUIChange = [];
+        public readonly List<IOnUIRefresh> ObserversUIRefresh = [];
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     private readonly UIFactory m_uiFactory = new();
     private readonly Queue<Action> m_waitingSwitches = new();
@@ -66,17 +72,17 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     public static void RegisterUIChangeObserver(IOnUIChange observer)
     {
-        if (!m_observersUIChange.Contains(observer)) m_observersUIChange.Add(observer);
+        if (!S.ObserversUIChange.Contains(observer)) S.ObserversUIChange.Add(observer);
     }
 
-    public static void UnRegisterUIChangeObserver(IOnUIChange observer) => m_observersUIChange.Remove(observer);
+    public static void UnRegisterUIChangeObserver(IOnUIChange observer) => S.ObserversUIChange.Remove(observer);
 
     public static void RegisterUIRefreshObserver(IOnUIRefresh observer)
     {
-        if (!m_observersUIRefresh.Contains(observer)) m_observersUIRefresh.Add(observer);
+        if (!S.ObserversUIRefresh.Contains(observer)) S.ObserversUIRefresh.Add(observer);
     }
 
-    public static void UnRegisterUIRefreshObserver(IOnUIRefresh observer) => m_observersUIRefresh.Remove(observer);
+    public static void UnRegisterUIRefreshObserver(IOnUIRefresh observer) => S.ObserversUIRefresh.Remove(observer);
 
     // ---- Opening
 
@@ -180,7 +186,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         {
             PreviousStatusUI = CurrentStatusUI;
             NextStatusUI = scriptName;
-            Notify(m_observersUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
+            Notify(S.ObserversUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
             var nextUI = MakeScreen(next, scriptName);
             if (nextUI is null)
             {
@@ -188,7 +194,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
             }
             else
             {
-                Notify(m_observersUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+                Notify(S.ObserversUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
                 if (nextUI.IsAlive)
                 {
                     Show(nextUI, StateLayer);
@@ -208,10 +214,10 @@ public sealed class UIManager : SingletonComponent<UIManager>
                     nextUI = null;
                 }
                 RemoveLeftState(scriptName);
-                Notify(m_observersUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+                Notify(S.ObserversUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
             }
             CurrentStatusUI = NextStatusUI;
-            Notify(m_observersUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
+            Notify(S.ObserversUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
             Resources.UnloadUnusedAssets();
         }
         finally
@@ -288,11 +294,14 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void Start() => Transform.SetAsFirstSibling();
 
-    /// <summary>Forgets the observers and the loading overlay, for a new boot of the process' host.</summary>
+    /// <summary>
+    /// Forgets the observers and the loading overlay within this boot. Not needed between boots: each boot
+    /// starts them afresh (<see cref="State"/>). Kept for callers that start the host over in one boot.
+    /// </summary>
     internal static void ResetStatics()
     {
-        m_observersUIChange.Clear();
-        m_observersUIRefresh.Clear();
+        S.ObserversUIChange.Clear();
+        S.ObserversUIRefresh.Clear();
         UILoading.ResetStatics();
     }
 
@@ -305,7 +314,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// </summary>
     private static void MatchWindow(CanvasScaler scaler)
     {
-        var setting = Settings.Get(MatchSetting, "fit");
+        var setting = Settings.Section<UISettings>().MatchWidthOrHeight;
         if (setting == "fit")
         {
             scaler.ScreenMatchMode = ScreenMatchMode.Expand;
