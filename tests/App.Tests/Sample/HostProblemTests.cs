@@ -37,8 +37,9 @@ public sealed class HostProblemTests : IDisposable
         _app.Step(30);
 
         Assert.Equal(ErrorOverlay.HostProblemTitle, Overlay.Title);
-        Assert.StartsWith(cause.Replace("{folder}", _folder, StringComparison.Ordinal), Overlay.Message);
-        Assert.Contains(_app.Logs.Errors, e => e.StartsWith(cause.Replace("{folder}", _folder, StringComparison.Ordinal), StringComparison.Ordinal));
+        var expected = cause.Replace("{folder}", _folder, StringComparison.Ordinal);
+        Assert.Equal(expected, Overlay.Message);
+        Assert.Contains(expected, _app.Logs.Errors);
     }
 
     [Fact]

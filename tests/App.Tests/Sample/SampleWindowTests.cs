@@ -96,7 +96,8 @@ public sealed class SampleWindowTests : IDisposable
         var image = Screenshot(frames: 60, $"UI:FontPath={_folder}/missing.ttf");
 
         var log = File.ReadAllText(Directory.GetFiles(Path.Combine(_folder, "cache"), "Logger*.log").Single());
-        Assert.Contains($"font not found: {_folder}/missing.ttf: install fonts-wqy-microhei or set UI:FontPath", log);
+        Assert.Contains("FileNotFoundException: font not found: install fonts-wqy-microhei or set UI:FontPath", log);
+        Assert.Contains($"File name: '{_folder}/missing.ttf'", log);
         // The panel across the top (over the cream home screen), and its yellow title drawn in the title's row.
         AssertColour(image, 480, 540 - 120, new Color(0.53f, 0.11f, 0.12f));
         var titlePixels = 0;

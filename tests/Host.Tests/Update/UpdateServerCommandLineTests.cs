@@ -30,22 +30,36 @@ public sealed class UpdateServerCommandLineTests : IDisposable
         Assert.Contains("SIGTERM", output);
     }
 
+    public enum PortChoice { Given, Zero, None }
+
     [Theory]
-    [InlineData(Signal.Terminate)]
-    [InlineData(Signal.Interrupt)]
-    public async Task Serves_on_the_given_port_and_stops_on_a_signal(Signal signal)
+    [InlineData(Signal.Terminate, PortChoice.Given)]
+    [InlineData(Signal.Interrupt, PortChoice.Given)]
+    [InlineData(Signal.Terminate, PortChoice.Zero)]
+    [InlineData(Signal.Interrupt, PortChoice.None)]
+    public async Task Serves_on_the_port_asked_for_and_stops_on_a_signal(Signal signal, PortChoice choice)
     {
         File.WriteAllText(Path.Combine(_folder, "version.all"), "1");
         var port = FreePort();
-        using var process = Process.Start(Command(_folder, "--port", port.ToString()))!;
+        string[] args = choice switch
+        {
+            PortChoice.Given => [_folder, "--port", port.ToString()],
+            PortChoice.Zero => [_folder, "--port", "0"],
+            _ => [_folder],
+        };
+        using var process = Process.Start(Command(args))!;
         try
         {
             string? line;
             do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             while (line is not null && !line.StartsWith("Serving "));
-            Assert.EndsWith($"at http://127.0.0.1:{port}", line);
+            Assert.NotNull(line);
+            var url = new Uri(line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            Assert.Equal("127.0.0.1", url.Host);
+            if (choice == PortChoice.Given) Assert.Equal(port, url.Port);
+            else Assert.InRange(url.Port, 1, 65535);
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            Assert.Equal("1", await client.GetStringAsync($"http://127.0.0.1:{port}/version.all"));
+            Assert.Equal("1", await client.GetStringAsync(new Uri(url, "version.all")));
 
             Assert.Equal(0, kill(process.Id, (int)signal));
 
@@ -56,6 +70,21 @@ public sealed class UpdateServerCommandLineTests : IDisposable
         {
             if (!process.HasExited) process.Kill();
         }
+    }
+
+    [Theory]
+    [InlineData("--port", "x")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "-1")]
+    [InlineData("--port")]
+    [InlineData("--prot", "8080")]
+    public void A_bad_port_prints_the_usage_and_exits_2(params string[] options)
+    {
+        using var process = Process.Start(Command([_folder, .. options]))!;
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("usage: UpdateServer FOLDER [--port N]", errors.ResultWithin(TimeSpan.FromSeconds(10), "the server's errors"));
     }
 
     public enum Signal { Interrupt = 2, Terminate = 15 }

@@ -42,7 +42,7 @@ public sealed class AppInitManager : SingletonComponent<AppInitManager>
         if (Halvic.ABSystem.AssetBundleManager.Instance.depInfoReader is not { infoMap.Count: > 0 })
         {
             var folder = Halvic.ABSystem.AssetBundleManager.Instance.pathResolver.GetBundleSourceFile("", false).TrimEnd('/');
-            ErrorOverlay.ReportHostProblem("no bundles in " + folder + ": build the content (dotnet build src/App, or bash scripts/run.sh), or set Folders:Package to a built package");
+            ErrorOverlay.ReportHostProblem("no bundles in " + folder + ": build the content");
             return;
         }
         UpdateAssetBundleManager.Instance.InitDepFileHelper(s_loadMain ??= LoadMain);

@@ -159,7 +159,7 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
         var source = EncryptHelper.ZMTDecrypt(asset.Bytes, EncryptHelper.DESKey);
         if (LooksLikeText(source)) return source;
         // Another key gives bytes Lua reads as "unexpected symbol": say what is wrong instead.
-        var cause = "module '" + name + "' did not decipher: check Crypto:DESKey (it must be the key the bundles were built with)";
+        var cause = "module '" + name + "' did not decipher: check Crypto:DESKey";
         ErrorOverlay.ReportHostProblem(cause);
         throw new InvalidDataException(cause);
     }
