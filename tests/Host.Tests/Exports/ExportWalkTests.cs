@@ -43,6 +43,8 @@ public sealed class ExportWalkTests : IDisposable
         var type = HostTypes().Single(t => t.FullName == className);
         var luaClass = "CS." + className.Replace('+', '.');
         var receiver = Receiver(type);
+        // Only a static class has no object whose members a script would call.
+        Assert.True(receiver is not null || type is { IsAbstract: true, IsSealed: true }, $"no object of {className} to walk its members on");
         using (var setWalked = (LuaFunction)LuaHostFixture.Lua.DoString("return function(o) walked = o end", "=walk")[0]!) setWalked.Call(receiver);
         var failures = new List<string>();
 
@@ -74,7 +76,14 @@ public sealed class ExportWalkTests : IDisposable
                 if (m.IsStatic)
                 {
                     yield return (m.Name, $"return {luaClass}['{m.Name}']({args})");
-                    if (haveInstance && !m.IsDefined(typeof(ExtensionAttribute), false)) yield return (m.Name, $"return walked['{m.Name}'](walked{(args.Length > 0 ? ", " : "")}{args})");
+                    var extension = m.IsDefined(typeof(ExtensionAttribute), false);
+                    if (haveInstance && !extension) yield return (m.Name, $"return walked['{m.Name}'](walked{(args.Length > 0 ? ", " : "")}{args})");
+                    // An extension method is also a method of the objects it extends.
+                    if (extension && ExtendedObject(m.GetParameters()[0].ParameterType) is { } extended)
+                    {
+                        var rest = string.Join("", m.GetParameters().Skip(1).Select(p => ", " + Literal(p.ParameterType)));
+                        yield return (m.Name, $"local o = {extended} return o['{m.Name}'](o{rest})");
+                    }
                 }
                 else if (haveInstance) yield return (m.Name, $"return walked['{m.Name}'](walked{(args.Length > 0 ? ", " : "")}{args})");
             }
@@ -127,14 +136,30 @@ public sealed class ExportWalkTests : IDisposable
         return "nil";
     }
 
-    /// <summary>An object of the class for its instance members: the singleton, a component on a new object, or a new instance.</summary>
+    /// <summary>A host object a script has of the extended type, as a Lua expression; null for Lua's own values (strings, numbers).</summary>
+    private static string? ExtendedObject(Type t)
+    {
+        if (t == typeof(string) || t == typeof(object) || t.IsPrimitive || t.IsEnum || t.IsArray || t.IsInterface) return null;
+        var literal = Literal(t);
+        return literal.StartsWith("CS.", StringComparison.Ordinal) ? literal : null;
+    }
+
+    /// <summary>
+    /// An object of the class for its instance members: the singleton, a component on a new object, an
+    /// instance made with the fewest arguments (host objects for host types, else null), or for an abstract
+    /// class one of its first concrete subclass. Null for a static class.
+    /// </summary>
     private static object? Receiver(Type type)
     {
-        if (type.IsAbstract) return null;
+        if (type.IsAbstract && type.IsSealed) return null;
+        if (type.IsAbstract)
+            return type.Assembly.GetTypes().Where(t => !t.IsAbstract && type.IsAssignableFrom(t)).OrderBy(t => t.FullName, StringComparer.Ordinal)
+                .Select(Receiver).FirstOrDefault(r => r is not null);
         for (var b = type.BaseType; b is not null; b = b.BaseType)
             if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(SingletonComponent<>))
                 return b.GetProperty("Instance")!.GetValue(null);
         if (typeof(Component).IsAssignableFrom(type)) return new SceneObject("walked").AddComponent(type);
-        return type.GetConstructor(Type.EmptyTypes) is { } ctor ? ctor.Invoke(null) : null;
+        var ctor = type.GetConstructors().OrderBy(c => c.GetParameters().Length).FirstOrDefault();
+        return ctor?.Invoke(ctor.GetParameters().Select(p => p.ParameterType.Assembly == type.Assembly ? Receiver(p.ParameterType) : null).ToArray());
     }
 }
