@@ -37,11 +37,6 @@ public static class AppRunner
             Boot(config, soundDevice: !options.Headless);
             if (options.Headless) return RunHeadless(options);
             var settings = Settings.Section<WindowSettings>();
-            if (settings.FrameRate < 0)
-            {
-                Console.Error.WriteLine($"Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '{settings.FrameRate}'.");
-                return 2;
-            }
             window = RaylibWindow.Open(settings.Width, settings.Height, settings.Title);
             return RunWindowed(options, window, settings.FrameRate);
         }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
 namespace App;
@@ -64,7 +65,7 @@ public static class SettingsLoader
     public static string SectionName(Type section) =>
         (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
-    /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts.</summary>
+    /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts; then the ranges.</summary>
     private static void Check(IConfiguration config, List<Type> sections)
     {
         Settings.Load(config.AsEnumerable());
@@ -80,5 +81,7 @@ public static class SettingsLoader
                 throw new SettingsException(format.Message);
             }
         }
+        if (Settings.Section<WindowSettings>().FrameRate is var rate and < 0)
+            throw new SettingsException($"Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '{rate}'.");
     }
 }

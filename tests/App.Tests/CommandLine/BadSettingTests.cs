@@ -11,6 +11,7 @@ public sealed class BadSettingTests : IDisposable
     [InlineData("Window:Width=abc", "Setting 'Window:Width' must be a whole number, not 'abc'.")]
     [InlineData("App:IsEditor=maybe", "Setting 'App:IsEditor' must be true or false, not 'maybe'.")]
     [InlineData("Window:Width", "--set 'Window:Width': expected Section:Key=value.")]
+    [InlineData("Window:FrameRate=-1", "Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '-1'.")]
     public void A_bad_value_prints_one_line_and_exits_2(string setting, string line)
     {
         var run = AppProcess.Run("--headless", "--frames", "1", "--set", setting);
