@@ -2,12 +2,15 @@
 -- overlay for a moment.
 local Class = require "Class"
 local Screen = require "Screen"
+local HomeLook = require "HomeLook"
+local Texts = require "Texts"
 
 local HomeState = Class("HomeState", Screen)
 
 local LOADING_SECONDS = 1
 
 function HomeState:Awake()
+    HomeLook.Apply(self)
     self:OnClick("SpeakButton", function() CS.UIManager.Instance:Open(0, "LessonState") end)
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
     self:OnClick("SoundButton", function()
@@ -21,11 +24,11 @@ function HomeState:Awake()
 end
 
 function HomeState:Refresh(data)
-    self:Label("Status").Text = "欢迎！今天学点什么？"
+    self:Label("Status").Text = Texts.Get("home.welcome")
     -- The bundles running: the downloaded set once an update took over, else the packaged one.
     local updater = CS.UpdateAssetBundleManager.Instance
     local version = updater.IsDownloadABVersionHigher and updater.CacheVersionAll or updater.InsideVersionAll
-    self:Label("Version").Text = "资源版本 " .. tostring(version)
+    self:Label("Version").Text = Texts.Get("home.version") .. " " .. tostring(version)
 end
 
 function HomeState:Update()

@@ -5,14 +5,7 @@ namespace App.Tests;
 
 public class HeadlessRunTests : IDisposable
 {
-    // Each run boots the host as a new process would.
-    public HeadlessRunTests() => Sample.SampleApp.ResetHost();
-
-    public void Dispose()
-    {
-        Engine.StartupHooks.Clear();
-        Sample.SampleApp.ResetHost();
-    }
+    public void Dispose() => Engine.StartupHooks.Clear();
 
     [Fact]
     public void HeadlessRunOfSixHundredFramesExitsZero()

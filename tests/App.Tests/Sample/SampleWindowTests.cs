@@ -21,9 +21,7 @@ public sealed class SampleWindowTests : IDisposable
 
     private Texture2D Screenshot(int frames, int width, int height, params string[] settings)
     {
-        // Each run is a new boot, as a new process would be.
         StartupHooks.Clear();
-        SampleApp.ResetHost();
         var shot = Path.Combine(_folder, "shot.png");
         var config = SettingsLoader.Build([$"Window:Width={width}", $"Window:Height={height}", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache", .. settings]);
         Assert.Equal(0, AppRunner.Run(new AppOptions(Headless: false, Frames: frames, Screenshot: shot), config));
@@ -53,9 +51,13 @@ public sealed class SampleWindowTests : IDisposable
         AssertColour(image, 100, 300, Cream);
         AssertColour(image, 900, 460, new Color(0.95f, 0.55f, 0.2f));
         AssertColour(image, 60, 495, new Color(1, 0.78f, 0.2f));
-        AssertColour(image, 262, 292, new Color(0.3f, 0.7f, 0.4f));
+        AssertColour(image, 440, 292, new Color(0.3f, 0.7f, 0.4f));
         AssertColour(image, 697, 292, new Color(0.3f, 0.55f, 0.9f));
-        AssertColour(image, 262, 195, new Color(0.6f, 0.4f, 0.8f));
+        AssertColour(image, 440, 195, new Color(0.6f, 0.4f, 0.8f));
+        // The buttons' icons are drawn from their rectangles of the atlas page.
+        AssertColour(image, 257, 292, new Color(231 / 255f, 111 / 255f, 81 / 255f));
+        AssertColour(image, 512, 292, new Color(42 / 255f, 157 / 255f, 143 / 255f));
+        AssertColour(image, 273, 292, new Color(1, 1, 1));
     }
 
     [DisplayFact]
@@ -65,17 +67,18 @@ public sealed class SampleWindowTests : IDisposable
 
         // 480x720 is narrower than the 1280x720 layout: the width decides (0.375). Each button ends inside the window.
         var narrow = Screenshot(90, 480, 720);
+        // (Probes keep off the buttons' icons and texts.)
         AssertColour(narrow, 115, 371, Cream);
-        AssertColour(narrow, 125, 371, green);
+        AssertColour(narrow, 123, 358, green);
         AssertColour(narrow, 355, 371, blue);
         AssertColour(narrow, 365, 371, Cream);
-        AssertColour(narrow, 131, 322, purple);
+        AssertColour(narrow, 225, 322, purple);
 
         // 320x240: the width decides again (0.25).
         var small = Screenshot(90, 320, 240);
-        AssertColour(small, 87, 127, green);
+        AssertColour(small, 100, 127, green);
         AssertColour(small, 232, 127, blue);
-        AssertColour(small, 87, 95, purple);
+        AssertColour(small, 100, 95, purple);
         AssertColour(small, 5, 5, Cream);
     }
 
