@@ -25,6 +25,10 @@ end
 
 function HomeState:Refresh(data)
     self:Label("Status").Text = Texts.Get("home.welcome")
+    -- The bundles running: the downloaded set once an update took over, else the packaged one.
+    local updater = CS.UpdateAssetBundleManager.Instance
+    local version = updater.IsDownloadABVersionHigher and updater.CacheVersionAll or updater.InsideVersionAll
+    self:Label("Version").Text = Texts.Get("home.version") .. " " .. tostring(version)
 end
 
 function HomeState:Update()

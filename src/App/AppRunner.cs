@@ -38,7 +38,7 @@ public static class AppRunner
             if (options.Headless) return RunHeadless(options);
             var settings = Settings.Section<WindowSettings>();
             window = RaylibWindow.Open(settings.Width, settings.Height, settings.Title);
-            return RunWindowed(options, window);
+            return RunWindowed(options, window, settings.FrameRate);
         }
         finally
         {
@@ -65,24 +65,30 @@ public static class AppRunner
         EngineHost.Boot("Main", soundDevice);
     }
 
-    /// <summary>Headless runs as fast as it can on a fixed step, like the tests.</summary>
+    /// <summary>
+    /// Headless runs as fast as it can on a fixed step, like the tests. A run whose entry module never ran
+    /// fails (exit 4), so scripts and CI see that the app could not start.
+    /// </summary>
     private static int RunHeadless(AppOptions options)
     {
+        var reached = false;
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
             if (Engine.Application.IsQuitRequested) break;
             EngineHost.RunFrame(1f / 60f);
-            if (options.UntilMain && EntryModule.HasRun()) return 0;
+            reached = reached || EntryModule.HasRun();
+            if (options.UntilMain && reached) return 0;
         }
-        if (!options.UntilMain) return 0;
+        if (reached) return 0;
         Console.Error.WriteLine($"The entry module \"Main\" did not run within {options.Frames} frames.");
         return 4;
     }
 
-    private static int RunWindowed(AppOptions options, RaylibWindow window)
+    private static int RunWindowed(AppOptions options, RaylibWindow window, int frameRate)
     {
         if (options.Screenshot is not null) File.Delete(options.Screenshot);
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(frameRate, () => clock.Elapsed, Thread.Sleep);
         var last = clock.Elapsed;
         for (var i = 0; options.Frames == 0 || i < options.Frames; i++)
         {
@@ -92,6 +98,7 @@ public static class AppRunner
             var now = clock.Elapsed;
             EngineHost.RunFrame((float)(now - last).TotalSeconds);
             last = now;
+            pacer.Wait();
         }
         if (options.Screenshot is null || File.Exists(options.Screenshot)) return 0;
         Console.Error.WriteLine($"No screenshot was saved to {options.Screenshot}: the window closed before the last frame, or the file could not be written.");

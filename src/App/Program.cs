@@ -11,7 +11,14 @@ var root = new RootCommand("Runs the learning app's host.") { headless, frames, 
 root.SetAction(parse =>
 {
     var options = new AppOptions(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(untilMain));
-    var config = SettingsLoader.Build(parse.GetValue(set) ?? []);
-    return AppRunner.Run(options, config);
+    try
+    {
+        return AppRunner.Run(options, SettingsLoader.Build(parse.GetValue(set) ?? []));
+    }
+    catch (SettingsException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
 });
 return root.Parse(args).Invoke();

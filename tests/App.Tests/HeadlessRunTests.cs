@@ -3,8 +3,10 @@ using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;
 
-public class HeadlessRunTests
+public class HeadlessRunTests : IDisposable
 {
+    public void Dispose() => Engine.StartupHooks.Clear();
+
     [Fact]
     public void HeadlessRunOfSixHundredFramesExitsZero()
     {
@@ -18,6 +20,6 @@ public class HeadlessRunTests
         var config = SettingsLoader.Build(["App:Version=9.9.9"]);
         Assert.Equal("9.9.9", config["App:Version"]);
         Assert.Equal("1280", config["Window:Width"]);
-        Assert.Throws<ArgumentException>(() => SettingsLoader.Build(["nonsense"]));
+        Assert.ThrowsAny<ArgumentException>(() => SettingsLoader.Build(["nonsense"]));
     }
 }

@@ -98,6 +98,13 @@ public class Shelf
     public static List<Animal> Echo(IReadOnlyList<Animal> items) => [.. items];
     public static object Boxed() => new List<string> { "x", "y" };
     public static int Count(Dictionary<string, int> d) => d.Count;
+    public static string Keys(IReadOnlyDictionary<long, string> d) => string.Join(",", d.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
+    public Stack<string> Pile { get; } = new(["bottom", "top"]);
+    public static Queue<long> Line() => new([1, 2]);
+    public static HashSet<string> Tags() => ["only"];
+    public static IEnumerable<long> Lazy() => Enumerable.Range(1, 3).Select(i => (long)i);
+    public static KeyValuePair<string, long> Pair() => new("k", 4);
+    public static long Total(params long[] values) => values.Sum();
 
     public static string Which(IReadOnlyList<long> items) => "list";
     public static string Which(string s) => "string";

@@ -24,7 +24,8 @@ public class ListTests : LuaTest
     [Theory]
     [InlineData("CS.Lua.Tests.Shelf.ReadOnly({ 1, 'x' })", "integer expected, got string")]
     [InlineData("CS.Lua.Tests.Shelf.Concrete(5)", "bad argument #1 to 'Shelf.Concrete' (List<Int64> expected, got number)")]
-    [InlineData("CS.Lua.Tests.Shelf.Count({ a = 1 })", "bad argument #1 to 'Shelf.Count' (Dictionary<String, Int32> expected, got table)")]
+    [InlineData("CS.Lua.Tests.Shelf.Count({ a = 'x' })", "bad argument #1 to 'Shelf.Count' (Dictionary<String, Int32> expected, got table (integer expected, got string in an entry))")]
+    [InlineData("CS.Lua.Tests.Shelf.Count({ 1 })", "bad argument #1 to 'Shelf.Count' (Dictionary<String, Int32> expected, got table (string expected, got number in an entry))")]
     public void Tables_that_do_not_fit_fail_naming_the_member(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "test"));
@@ -44,14 +45,27 @@ public class ListTests : LuaTest
             """));
 
     [Fact]
-    public void A_list_held_as_object_reads_as_a_table_and_dictionaries_stay_opaque()
+    public void A_list_held_as_object_reads_as_a_table_and_a_dictionary_as_a_keyed_table_both_ways()
     {
         Assert.Equal("table:x,y", Eval("local t = CS.Lua.Tests.Shelf.Boxed() return type(t) .. ':' .. table.concat(t, ',')"));
-        Assert.Equal("userdata,userdata,1", Eval("""
+        Assert.Equal("table,1,userdata,1,2", Eval("""
             local s = CS.Lua.Tests.Shelf()
-            return type(s.Index) .. ',' .. type(s.Ordered) .. ',' .. CS.Lua.Tests.Shelf.Count(s.Index)
+            return type(s.Index) .. ',' .. s.Index.a .. ',' .. type(s.Ordered) .. ',' .. CS.Lua.Tests.Shelf.Count(s.Index)
+                .. ',' .. CS.Lua.Tests.Shelf.Count({ a = 1, b = 2 })
             """));
     }
+
+    [Theory]
+    [InlineData("local p = CS.Lua.Tests.Shelf().Pile return #p .. p[1] .. p[2]", "2topbottom")]
+    [InlineData("local q = CS.Lua.Tests.Shelf.Line() return #q .. ':' .. q[1] .. q[2]", "2:12")]
+    [InlineData("return CS.Lua.Tests.Shelf.Tags()[1]", "only")]
+    [InlineData("local l = CS.Lua.Tests.Shelf.Lazy() return #l .. ':' .. l[3]", "3:3")]
+    [InlineData("local p = CS.Lua.Tests.Shelf.Pair() return p.Key .. p.Value", "k4")]
+    [InlineData("return CS.Lua.Tests.Shelf.Keys({ [2] = 'b', [1] = 'a' })", "1=a,2=b")]
+    [InlineData("return CS.Lua.Tests.Shelf.Total(1, 2, 3) .. ',' .. CS.Lua.Tests.Shelf.Total({ 4, 5 }) .. ',' .. CS.Lua.Tests.Shelf.Total()", "6,9,0")]
+    [InlineData("local s = CS.Lua.Tests.Shelf() return s:Count({ a = 1 }) .. s:Total(2, 2)", "14")]
+    public void Collections_stacks_pairs_and_params_tables_cross_as_scripts_expect(string chunk, string expected) =>
+        Assert.Equal(expected, Eval(chunk));
 
     [Fact]
     public void The_table_is_a_copy_of_the_list()

@@ -1,10 +1,19 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using UpdateServer;
 
 const string usage = """
     usage: UpdateServer FOLDER [--port N]      serve FOLDER on 127.0.0.1 (port 0 or none: a free one)
            UpdateServer fetch BASE_URL APP_DIR  run the app's update check and fetch every bundle into APP_DIR
+           UpdateServer --help                  show this text
+    Stops on Ctrl+C (SIGINT) or SIGTERM.
     """;
+
+if (args is ["--help" or "-h"])
+{
+    Console.WriteLine(usage);
+    return 0;
+}
 
 if (args is ["fetch", var baseUrl, var appFolder])
     return UpdateClient.Run(baseUrl, appFolder, Console.Out);
@@ -25,10 +34,12 @@ using var server = UpdateServerHost.Start(args[0], port, logToConsole: true);
 Console.WriteLine($"Serving {Path.GetFullPath(args[0])} at {server.BaseUrl}");
 Console.WriteLine("Press Ctrl+C to stop.");
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Set();
-};
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 stop.Wait();
 return 0;

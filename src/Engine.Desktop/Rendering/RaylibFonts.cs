@@ -4,50 +4,103 @@ using RlFont = Raylib_cs.Font;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Device fonts with only the glyphs that texts have asked for: a font is rasterised again, once a
-/// frame at most, when new characters turn up (Chinese texts need a few hundred of tens of thousands).
+/// Device fonts with only the glyphs that texts have asked for, one atlas per font and pixel size, so text
+/// is drawn at the size it was rasterised at and stays sharp in a small window. An atlas is rasterised
+/// again, once a frame at most, when new characters turn up (Chinese texts need a few hundred of tens of
+/// thousands); atlases of sizes no longer drawn are dropped once there are many.
 /// </summary>
-internal sealed class RaylibFonts
+internal sealed class RaylibFonts : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this size and scaled when drawn.</summary>
-    public const int BaseSize = 48;
+    private const int MinSize = 4;
+    private const int MaxSize = 256;
+    private const int MaxAtlases = 24;
 
-    private sealed class Entry
+    /// <summary>Pixels around each glyph in the atlas, as Raylib leaves them.</summary>
+    private const int Padding = 4;
+
+    private sealed class Atlas
     {
-        public byte[]? Face;
         public RlFont Device;
         public readonly HashSet<int> Codepoints = new();
         public bool Stale = true;
+        public long LastFrame;
     }
 
-    private readonly Dictionary<Font, Entry> _fonts = new();
+    private readonly Dictionary<(Font Font, int Size), Atlas> _atlases = new();
+    private readonly Dictionary<Font, byte[]> _faces = new();
+    private long _frame;
 
-    /// <summary>Notes the characters a text needs.</summary>
-    public void Want(Font font, string text)
+    /// <summary>The atlas pixel size for text drawn at <paramref name="size"/> pixels.</summary>
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
+
+    /// <summary>Starts a frame: the atlases not asked for in it may go.</summary>
+    public void BeginFrame()
     {
-        if (!_fonts.TryGetValue(font, out var e)) _fonts[font] = e = new Entry();
+        _frame++;
+        if (_atlases.Count <= MaxAtlases) return;
+        foreach (var (key, atlas) in _atlases.Where(a => a.Value.LastFrame < _frame - 1).ToList())
+        {
+            if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
+            _atlases.Remove(key);
+        }
+    }
+
+    /// <summary>Notes the characters a text drawn at that size needs.</summary>
+    public void Want(Font font, float size, string text)
+    {
+        var key = (font, PixelSize(size));
+        if (!_atlases.TryGetValue(key, out var atlas)) _atlases[key] = atlas = new Atlas();
+        atlas.LastFrame = _frame;
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && e.Codepoints.Add(rune.Value)) e.Stale = true;
+            if (rune.Value >= 32 && atlas.Codepoints.Add(rune.Value)) atlas.Stale = true;
     }
 
-    public RlFont Get(Font font)
+    public RlFont Get(Font font, float size)
     {
-        var e = _fonts[font];
-        if (!e.Stale) return e.Device;
-        e.Stale = false;
-        e.Face ??= FontFaces.FirstFace(font.ReadBytes(), font.RawName);
-        if (e.Device.Texture.Id != 0) Raylib.UnloadFont(e.Device);
-        var codepoints = e.Codepoints.Count > 0 ? e.Codepoints.ToArray() : [' '];
-        e.Device = Raylib.LoadFontFromMemory(".ttf", e.Face, BaseSize, codepoints, codepoints.Length);
-        if (e.Device.Texture.Id == 0) throw new InvalidDataException($"The font '{font.RawName}' could not be read.");
-        Raylib.SetTextureFilter(e.Device.Texture, TextureFilter.Bilinear);
-        return e.Device;
+        var atlas = _atlases[(font, PixelSize(size))];
+        if (!atlas.Stale) return atlas.Device;
+        atlas.Stale = false;
+        if (!_faces.TryGetValue(font, out var face)) _faces[font] = face = FontFaces.FirstFace(font.ReadBytes(), font.RawName);
+        if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
+        var codepoints = atlas.Codepoints.Count > 0 ? atlas.Codepoints.ToArray() : [' '];
+        atlas.Device = Rasterise(face, PixelSize(size), codepoints);
+        if (atlas.Device.Texture.Id == 0) throw new InvalidDataException($"The font '{font.RawName}' could not be read.");
+        Raylib.SetTextureFilter(atlas.Device.Texture, TextureFilter.Bilinear);
+        return atlas.Device;
+    }
+
+    /// <summary>
+    /// What Raylib's own font loading does, but for the packing: Raylib packs glyphs in rows of the font's
+    /// height into an atlas whose size it guesses, and with a few small glyphs the guess is too tight and the
+    /// last glyphs are left out (a missing character in a small window). Here the glyphs are packed by their
+    /// own rectangles (skyline) into an atlas guessed for twice the size.
+    /// </summary>
+    private static unsafe RlFont Rasterise(byte[] face, int size, int[] codepoints)
+    {
+        var font = new RlFont { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding };
+        fixed (byte* data = face)
+        fixed (int* wanted = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, face.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size * 2, Padding, 1);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(image);
+        // Raylib's unloading frees these glyph images: they become copies out of the atlas, as Raylib keeps them.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+        }
+        Raylib.UnloadImage(image);
+        return font;
     }
 
     public void Dispose()
     {
-        foreach (var e in _fonts.Values)
-            if (e.Device.Texture.Id != 0) Raylib.UnloadFont(e.Device);
-        _fonts.Clear();
+        foreach (var atlas in _atlases.Values)
+            if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
+        _atlases.Clear();
+        _faces.Clear();
     }
 }

@@ -36,10 +36,11 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
     public void Render(RenderFrame frame)
     {
         _textures.FreeReleased();
+        _fonts.BeginFrame();
         foreach (var c in frame.Commands)
-            if (c is TextDraw t) _fonts.Want(t.Font, TextLayout.StripRichText(t.Text));
+            if (c is TextDraw t) _fonts.Want(t.Font, t.FontSize, TextLayout.StripRichText(t.Text));
         var labelFont = DefaultFont;
-        foreach (var l in frame.Labels) _fonts.Want(labelFont, l.Text);
+        foreach (var l in frame.Labels) _fonts.Want(labelFont, l.FontSize, l.Text);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
@@ -59,7 +60,7 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
         foreach (var label in frame.Labels)
         {
             var rect = label.Rect;
-            DrawLines(_fonts.Get(labelFont), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
+            DrawLines(_fonts.Get(labelFont, label.FontSize), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
         }
         if (_capturePath is { } path)
         {
@@ -111,7 +112,7 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
     private void DrawText(TextDraw text, int height)
     {
         var r = text.ScreenRect;
-        DrawLines(_fonts.Get(text.Font), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
+        DrawLines(_fonts.Get(text.Font, text.FontSize), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
     }
 
     /// <summary>Text in a box given from its top-left corner in Raylib's coordinates.</summary>

@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>The "Window" section: the desktop window's size and title.</summary>
+/// <summary>The "Window" section: the desktop window's size, title and frame cap.</summary>
 public sealed record WindowSettings : ISettingsSection
 {
     public static string Section => "Window";
@@ -10,4 +10,7 @@ public sealed record WindowSettings : ISettingsSection
     public int Height { get; init; } = 720;
 
     public string Title { get; init; } = "Halvic";
+
+    /// <summary>Frames a second the window holds to; 0 runs uncapped.</summary>
+    public int FrameRate { get; init; } = 60;
 }

@@ -33,7 +33,8 @@ public sealed class Font : Asset
         ThrowIfDead();
         if (_bytes is not null) return _bytes;
         if (!FileSystem.FileExists(_path!))
-            throw new FileNotFoundException($"The font file of '{RawName}' is missing: {_path}. Install fonts-wqy-microhei or set UI:FontPath.", _path);
+            // The path goes with the exception as its file name; the message is what the user reads on screen.
+            throw new FileNotFoundException("font not found: install fonts-wqy-microhei or set UI:FontPath", _path);
         return _bytes = FileSystem.ReadAllBytes(_path!);
     }
 

@@ -73,15 +73,17 @@ public static class Utility
     public static string StringLimit(string str, int n)
     {
         if (n >= Encoding.UTF8.GetByteCount(str)) return str;
-        var result = new StringBuilder();
+        // Walks whole characters so a surrogate pair is never split, but cuts the input itself so an
+        // unpaired surrogate stays as it was and the result is always a prefix.
+        var end = 0;
         var width = 0;
-        foreach (var rune in str.EnumerateRunes())
+        while (end < str.Length && width < n)
         {
-            if (width >= n) break;
-            result.Append(rune.ToString());
+            Rune.DecodeFromUtf16(str.AsSpan(end), out var rune, out var consumed);
+            end += consumed;
             width += rune.Value is >= 0x4E00 and <= 0x9FA5 ? 2 : 1;
         }
-        return result.ToString();
+        return str[..end];
     }
 
     /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, negative when <paramref name="to"/> lies counter-clockwise; 0 for a zero vector.</summary>

@@ -29,6 +29,9 @@ internal sealed class ExportedType
     public Dictionary<string, Overload> StaticSetters { get; } = [];
     public List<Overload> Constructors { get; } = [];
 
+    /// <summary>Static methods as objects of the type reach them (<c>obj:Static(a)</c>), for scripts that use the instance.</summary>
+    public Dictionary<string, List<Overload>> StaticMethodsOnInstances { get; } = [];
+
     /// <summary>Extension methods declared here, attached to instances of the extended type.</summary>
     public List<(Type Target, string Name, Overload Overload)> Extensions { get; } = [];
 
@@ -93,8 +96,9 @@ internal sealed class ExportedType
     {
         var overload = InvokerCompiler.Method(m);
         Add(m.IsStatic ? StaticMethods : InstanceMethods, m.Name, overload);
-        if (m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false))
-            Extensions.Add((m.GetParameters()[0].ParameterType, m.Name, overload));
+        if (!m.IsStatic) return;
+        if (m.IsDefined(typeof(ExtensionAttribute), false)) Extensions.Add((m.GetParameters()[0].ParameterType, m.Name, overload));
+        else if (!Type.IsAbstract || !Type.IsSealed) Add(StaticMethodsOnInstances, m.Name, InvokerCompiler.StaticOnInstance(m, Type));
     }
 
     private Dictionary<string, Overload> Getters(bool isStatic) => isStatic ? StaticGetters : InstanceGetters;

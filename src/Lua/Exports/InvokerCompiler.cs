@@ -42,6 +42,14 @@ internal static class InvokerCompiler
         }), m.ReturnType != typeof(void));
     }
 
+    /// <summary>A static method called on an instance (<c>obj:Static(a)</c>): the receiver is checked for its type, then left out.</summary>
+    public static Overload StaticOnInstance(MethodInfo m, Type receiver)
+    {
+        var ps = m.GetParameters();
+        return new Overload(m, [new LuaParam(receiver, false, false), .. ps.Select(ToLuaParam)], 1,
+            Deferred(m.DeclaringType!, m.Name, () => Expression.Call(null, m, Arguments(ps, 2))), m.ReturnType != typeof(void));
+    }
+
     public static Overload Constructor(Type type, ConstructorInfo? c)
     {
         var ps = c?.GetParameters() ?? [];
@@ -166,6 +174,8 @@ internal static class InvokerCompiler
             return Expression.Call(M(nameof(LuaMarshal.PushArray)).MakeGenericMethod(t.GetElementType()!), L, Env, value);
         if (TypeKinds.PushedListElement(t) is { } element)
             return Expression.Call(M(nameof(LuaMarshal.PushList)).MakeGenericMethod(element), L, Env, value);
+        if (TypeKinds.IsSequenceInterface(t))
+            return Expression.Call(M(nameof(LuaMarshal.PushEnumerable)), L, Env, Expression.Convert(value, typeof(System.Collections.IEnumerable)));
         return Expression.Call(M(nameof(LuaMarshal.PushObject)), L, Env, Expression.Convert(value, typeof(object)));
     }
 }

@@ -130,6 +130,16 @@ public static class LuaExports
             foreach (var (name, o) in e.InstanceGetters) getters.TryAdd(name, o);
             foreach (var (name, o) in e.InstanceSetters) setters.TryAdd(name, o);
         }
+        // Statics are reachable through the instance too, where no instance member has the name.
+        for (var k = 0; k < classCount; k++)
+        {
+            var e = chain[k];
+            foreach (var (name, list) in e.StaticMethodsOnInstances) methods.TryAdd(name, [.. list]);
+            foreach (var (name, o) in e.StaticGetters)
+                if (!methods.ContainsKey(name)) getters.TryAdd(name, o);
+            foreach (var (name, o) in e.StaticSetters)
+                if (!methods.ContainsKey(name)) setters.TryAdd(name, o);
+        }
         foreach (var (target, name, o) in s_extensions)
         {
             if (!target.IsAssignableFrom(runtimeType)) continue;

@@ -63,6 +63,13 @@ internal sealed class Overload
         var count = top - First + 1;
         if (!Accepts(count)) return 0;
         var total = 1;
+        if (count > 0 && count == Params.Length && Params[^1] is { IsParams: true } last
+            && LuaMarshal.IsArrayForParams(L, env, First + count - 1, last.ArgType, last.Kind))
+        {
+            // The params array given as one table: its fit is that of an array, the others as usual.
+            count--;
+            total += 2;
+        }
         for (var i = 0; i < count; i++)
         {
             var p = Params[Math.Min(i, Params.Length - 1)];

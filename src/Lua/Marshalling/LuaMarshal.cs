@@ -79,6 +79,7 @@ internal static unsafe class LuaMarshal
     {
         var n = top - first + 1;
         if (n <= 0) return [];
+        if (n == 1 && IsArrayForParams(L, env, first, typeof(T), TypeKinds.Of(typeof(T)))) return (T[])ReadArray(L, env, first, typeof(T));
         var result = new T[n];
         for (var i = 0; i < n; i++) result[i] = ReadAs<T>(L, env, first + i);
         return result;
@@ -156,6 +157,9 @@ internal static unsafe class LuaMarshal
             case TypeKind.List:
                 if (lt == TTable) return ReadList(L, env, idx, TypeKinds.ListFor(target));
                 break;
+            case TypeKind.Dictionary:
+                if (lt == TTable) return ReadDictionary(L, env, idx, TypeKinds.DictionaryFor(target));
+                break;
             case TypeKind.Nullable:
                 return FromStack(L, env, idx, Nullable.GetUnderlyingType(target)!);
         }
@@ -188,6 +192,15 @@ internal static unsafe class LuaMarshal
             default: throw new LuaArgumentError(idx, "a value the host can hold", "thread");
         }
     }
+
+    /// <summary>
+    /// Whether the value at <paramref name="idx"/>, alone in the place of a <c>params</c> array, is the array
+    /// itself (a sequence table, as C# passes an array) rather than its only element.
+    /// </summary>
+    public static bool IsArrayForParams(IntPtr L, LuaEnv env, int idx, Type element, TypeKind kind) =>
+        lua_type(L, idx) == TTable
+        && kind is not (TypeKind.Table or TypeKind.Any or TypeKind.Interface or TypeKind.Array or TypeKind.List or TypeKind.Dictionary)
+        && !(kind == TypeKind.TypeValue && env.ExportedTypeOf(L, idx) is not null);
 
     /// <summary>How well the value at <paramref name="idx"/> fits a parameter; 0 = not at all.</summary>
     public static int Score(IntPtr L, LuaEnv env, int idx, Type target, TypeKind kind)
@@ -223,7 +236,7 @@ internal static unsafe class LuaMarshal
                     TypeKind.Table => 3,
                     TypeKind.TypeValue => env.ExportedTypeOf(L, idx) is null ? 0 : 3,
                     TypeKind.Interface => LuaExports.IsRegistered(target) ? 2 : 0,
-                    TypeKind.Array or TypeKind.List => 2,
+                    TypeKind.Array or TypeKind.List or TypeKind.Dictionary => 2,
                     TypeKind.Any => 1,
                     _ => 0,
                 };
@@ -291,19 +304,29 @@ internal static unsafe class LuaMarshal
         {
             case null: lua_pushnil(L); return;
             case string s: PushString(L, s); return;
+            // The common case first: scene objects and components are always proxies.
+            case EngineObject: env.PushHostObject(L, o); return;
             case LuaHandle h: h.PushOnto(L, env); return;
             case bool b: lua_pushboolean(L, b ? 1 : 0); return;
             case byte[] bytes: PushBytes(L, bytes); return;
             case Type t: env.PushType(L, t); return;
             case LuaInterfaceProxy p: p.Table.PushOnto(L, env); return;
+            case Exception e: PushString(L, ErrorText(e)); return;
             case Array a: PushSequence(L, env, a); return;
-            case IList list when o.GetType() is { IsGenericType: true } held && held.GetGenericTypeDefinition() == typeof(List<>):
-                PushSequence(L, env, list);
-                return;
         }
         var type = o.GetType();
-        if (type.IsPrimitive || type.IsEnum || o is decimal) PushNumber(L, o, type);
-        else env.PushHostObject(L, o);
+        if (type.IsPrimitive || type.IsEnum || o is decimal)
+        {
+            PushNumber(L, o, type);
+            return;
+        }
+        switch (TypeKinds.ShapeOf(type))
+        {
+            case PushShape.Sequence: PushSequence(L, env, (IEnumerable)o); return;
+            case PushShape.Map: PushMap(L, env, (IDictionary)o); return;
+            case PushShape.Pair: PushPair(L, env, o, type); return;
+            default: env.PushHostObject(L, o); return;
+        }
     }
 
     /// <summary>An array result as a new sequence table (elements pushed as their declared type, unboxed), nil for null.</summary>
@@ -332,7 +355,22 @@ internal static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>A member declared to return a generic sequence: a new sequence table (dictionaries as tables keyed as they are), nil for null.</summary>
+    public static void PushEnumerable(IntPtr L, LuaEnv env, IEnumerable? items)
+    {
+        if (items is null) lua_pushnil(L);
+        else if (items is IDictionary map) PushMap(L, env, map);
+        else PushSequence(L, env, items);
+    }
+
     // ---- helpers
+
+    /// <summary>
+    /// What a script sees of a host exception: its message, and for a Lua error also the Lua traceback,
+    /// never managed frames or source paths.
+    /// </summary>
+    public static string ErrorText(Exception e) =>
+        e is LuaException { LuaTraceback.Length: > 0 } lua ? lua.Message + "\n" + lua.LuaTraceback : e.Message;
 
     public static string RawString(IntPtr L, LuaEnv env, int idx)
     {
@@ -437,16 +475,66 @@ internal static unsafe class LuaMarshal
     private static object ReadList(IntPtr L, LuaEnv env, int idx, Type listType) =>
         Activator.CreateInstance(listType, ReadArray(L, env, idx, listType.GetGenericArguments()[0]))!;
 
-    /// <summary>An array or a <c>List&lt;T&gt;</c> held as <c>object</c>: a new sequence table.</summary>
-    private static void PushSequence(IntPtr L, LuaEnv env, IList items)
+    /// <summary>An array or a generic collection held as <c>object</c>: a new sequence table in enumeration order.</summary>
+    private static void PushSequence(IntPtr L, LuaEnv env, IEnumerable items)
     {
-        lua_createtable(L, items.Count, 0);
+        lua_createtable(L, items is ICollection c ? c.Count : 0, 0);
         lua_checkstack(L, 2);
-        for (var i = 0; i < items.Count; i++)
+        var i = 0;
+        foreach (var item in items)
         {
-            PushObject(L, env, items[i]);
-            lua_rawseti(L, -2, i + 1);
+            PushObject(L, env, item);
+            lua_rawseti(L, -2, ++i);
         }
+    }
+
+    /// <summary>A dictionary: a new table with each key and value converted.</summary>
+    private static void PushMap(IntPtr L, LuaEnv env, IDictionary items)
+    {
+        lua_createtable(L, 0, items.Count);
+        lua_checkstack(L, 3);
+        var entries = items.GetEnumerator();
+        while (entries.MoveNext())
+        {
+            PushObject(L, env, entries.Key);
+            PushObject(L, env, entries.Value);
+            lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>A key-value pair: <c>{ Key = ..., Value = ... }</c>.</summary>
+    private static void PushPair(IntPtr L, LuaEnv env, object pair, Type type)
+    {
+        lua_createtable(L, 0, 2);
+        lua_checkstack(L, 2);
+        PushString(L, "Key");
+        PushObject(L, env, type.GetProperty("Key")!.GetValue(pair));
+        lua_rawset(L, -3);
+        PushString(L, "Value");
+        PushObject(L, env, type.GetProperty("Value")!.GetValue(pair));
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>A new <c>Dictionary&lt;K, V&gt;</c> over the table's own pairs, each key and value converted.</summary>
+    private static object ReadDictionary(IntPtr L, LuaEnv env, int idx, Type dictionaryType)
+    {
+        var args = dictionaryType.GetGenericArguments();
+        var result = (IDictionary)Activator.CreateInstance(dictionaryType)!;
+        lua_checkstack(L, 3);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            try
+            {
+                result[FromStack(L, env, -2, args[0])!] = FromStack(L, env, -1, args[1]);
+            }
+            catch (LuaArgumentError e)
+            {
+                throw new LuaArgumentError(idx, TypeKinds.Describe(dictionaryType), $"table ({e.Message} in an entry)");
+            }
+            finally { Pop(L, 1); }
+        }
+        return result;
     }
 
     private static void PushNumber(IntPtr L, object o, Type type)

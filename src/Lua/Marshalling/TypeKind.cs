@@ -5,19 +5,58 @@ namespace LuaBinding.Marshalling;
 /// <summary>How a host type meets Lua values; decided once per type.</summary>
 internal enum TypeKind
 {
-    Any, Bool, Integer, Float, Enum, String, Bytes, Table, Function, Delegate, TypeValue, Interface, Array, List, Nullable, Object, Struct,
+    Any, Bool, Integer, Float, Enum, String, Bytes, Table, Function, Delegate, TypeValue, Interface, Array, List, Dictionary, Nullable, Object, Struct,
+}
+
+/// <summary>How a host value of one runtime type goes to Lua when it is not a number, string or known object.</summary>
+internal enum PushShape
+{
+    /// <summary>A userdata proxy (or opaque value).</summary>
+    Object,
+
+    /// <summary>A new sequence table: lists, stacks, queues, sets, in enumeration order.</summary>
+    Sequence,
+
+    /// <summary>A new table keyed as the dictionary is.</summary>
+    Map,
+
+    /// <summary>A key-value pair: a table with <c>Key</c> and <c>Value</c>.</summary>
+    Pair,
 }
 
 internal static class TypeKinds
 {
     private static readonly ConcurrentDictionary<Type, TypeKind> s_kinds = new();
     private static readonly ConcurrentDictionary<Type, Type> s_listTypes = new();
+    private static readonly ConcurrentDictionary<Type, Type> s_dictionaryTypes = new();
+    private static readonly ConcurrentDictionary<Type, PushShape> s_shapes = new();
+
+    /// <summary>The generic dictionaries a Lua table converts to.</summary>
+    private static readonly Type[] s_dictionaryDefinitions = [typeof(Dictionary<,>), typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>)];
+
+    /// <summary>The generic collections that reach Lua as sequence tables.</summary>
+    private static readonly Type[] s_sequenceDefinitions =
+        [typeof(List<>), typeof(Stack<>), typeof(Queue<>), typeof(HashSet<>), typeof(SortedSet<>), typeof(LinkedList<>)];
 
     /// <summary>The generic collections a Lua sequence table converts to, as it does to an array.</summary>
     private static readonly Type[] s_listDefinitions =
         [typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IEnumerable<>)];
 
     public static TypeKind Of(Type t) => s_kinds.GetOrAdd(t, Classify);
+
+    /// <summary>How values of the runtime type <paramref name="t"/> go to Lua; decided once per type.</summary>
+    public static PushShape ShapeOf(Type t) => s_shapes.GetOrAdd(t, static t =>
+    {
+        if (!t.IsGenericType) return PushShape.Object;
+        var d = t.GetGenericTypeDefinition();
+        if (s_sequenceDefinitions.Contains(d)) return PushShape.Sequence;
+        if (d == typeof(Dictionary<,>) || d == typeof(SortedDictionary<,>)) return PushShape.Map;
+        return d == typeof(KeyValuePair<,>) ? PushShape.Pair : PushShape.Object;
+    });
+
+    /// <summary>The <c>Dictionary&lt;K, V&gt;</c> a table becomes for a <see cref="TypeKind.Dictionary"/> target.</summary>
+    public static Type DictionaryFor(Type target) =>
+        s_dictionaryTypes.GetOrAdd(target, static t => typeof(Dictionary<,>).MakeGenericType(t.GetGenericArguments()));
 
     /// <summary>The <c>List&lt;T&gt;</c> a table becomes for a <see cref="TypeKind.List"/> target.</summary>
     public static Type ListFor(Type target) =>
@@ -31,6 +70,11 @@ internal static class TypeKinds
         t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(IReadOnlyList<>))
             ? t.GetGenericArguments()[0]
             : null;
+
+    /// <summary>Whether values declared as <paramref name="t"/> (<c>IEnumerable&lt;T&gt;</c>, <c>ICollection&lt;T&gt;</c>, <c>IReadOnlyCollection&lt;T&gt;</c>) go to Lua as sequence tables.</summary>
+    public static bool IsSequenceInterface(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() is var d
+        && (d == typeof(IEnumerable<>) || d == typeof(ICollection<>) || d == typeof(IReadOnlyCollection<>));
 
     private static TypeKind Classify(Type t)
     {
@@ -46,6 +90,7 @@ internal static class TypeKinds
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return TypeKind.Delegate;
         if (t == typeof(Type)) return TypeKind.TypeValue;
         if (t.IsGenericType && s_listDefinitions.Contains(t.GetGenericTypeDefinition())) return TypeKind.List;
+        if (t.IsGenericType && s_dictionaryDefinitions.Contains(t.GetGenericTypeDefinition())) return TypeKind.Dictionary;
         if (t.IsInterface) return TypeKind.Interface;
         if (t.IsArray) return TypeKind.Array;
         if (Nullable.GetUnderlyingType(t) is not null) return TypeKind.Nullable;

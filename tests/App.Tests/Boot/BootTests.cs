@@ -38,16 +38,18 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
-    public void A_package_whose_index_cannot_be_read_logs_both_failed_reads_and_the_chain_still_reaches_Main()
+    public void A_package_whose_index_cannot_be_read_logs_both_failed_reads_and_the_chain_stops_saying_what_to_do()
     {
         var package = Path.Combine(_folder, "package");
         Directory.CreateDirectory(package);
         var app = _app = new SampleApp(package);
 
-        app.StepUntil(() => app.Logs.Contains("module 'Main' not found"), "the chain reaches \"require 'Main'\"");
+        app.StepUntil(() => app.Logs.Contains("no bundles in "), "the chain stops on the missing bundles");
+        app.Step(10);
 
         Assert.Contains(app.Logs.Entries, e => e.Type == LogType.Error && e.Text.EndsWith("version.all not exist!", StringComparison.Ordinal));
         Assert.Contains(app.Logs.Entries, e => e.Type == LogType.Error && e.Text.EndsWith("dep.all not exist!", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Logs.Entries, e => e.Text.Contains("module 'Main' not found", StringComparison.Ordinal));
         Assert.Equal("UIStartLoading", UIManager.Instance.CurrentStatusUI);
     }
 
@@ -68,6 +70,7 @@ public sealed class BootTests : IDisposable
         app.StepToHome();
 
         Assert.Equal("Halvic 英语 2.0", SampleApp.Text("Title"));
+        Assert.Equal("资源版本 2", SampleApp.Text("Version"));
         Assert.True(AppInitManager.AppFirstInit);
         Assert.Equal(2, UpdateAssetBundleManager.Instance.CacheVersionAll);
         Assert.Equal(1, server.GetCount("version.all"));

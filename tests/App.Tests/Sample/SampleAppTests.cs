@@ -21,6 +21,7 @@ public sealed class SampleAppTests : IDisposable
         Assert.Null(SceneObject.Find("UIStartLoading(Clone)"));
         Assert.NotNull(SceneObject.Find("HomeState(Clone)"));
         Assert.Equal("Halvic 英语", SampleApp.Text("Title"));
+        Assert.Equal("资源版本 1", SampleApp.Text("Version"));
         Assert.NotNull(SampleApp.Active("Star").GetComponent<Image>()!.Sprite);
 
         _app.Click("SpeakButton");

@@ -17,14 +17,17 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     /// <summary>Runs the program for <paramref name="frames"/> frames in a 960x540 window and reads the last one back.</summary>
-    private Texture2D Screenshot(int frames)
+    private Texture2D Screenshot(int frames, params string[] settings) => Screenshot(frames, 960, 540, settings);
+
+    private Texture2D Screenshot(int frames, int width, int height, params string[] settings)
     {
+        StartupHooks.Clear();
         var shot = Path.Combine(_folder, "shot.png");
-        var config = SettingsLoader.Build(["Window:Width=960", "Window:Height=540", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache"]);
+        var config = SettingsLoader.Build([$"Window:Width={width}", $"Window:Height={height}", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache", .. settings]);
         Assert.Equal(0, AppRunner.Run(new AppOptions(Headless: false, Frames: frames, Screenshot: shot), config));
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
-        Assert.Equal((960, 540), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         return image;
     }
 
@@ -55,6 +58,56 @@ public sealed class SampleWindowTests : IDisposable
         AssertColour(image, 257, 292, new Color(231 / 255f, 111 / 255f, 81 / 255f));
         AssertColour(image, 512, 292, new Color(42 / 255f, 157 / 255f, 143 / 255f));
         AssertColour(image, 273, 292, new Color(1, 1, 1));
+    }
+
+    [DisplayFact]
+    public void In_a_narrow_or_small_window_the_home_screen_fits_whole()
+    {
+        Color green = new(0.3f, 0.7f, 0.4f), blue = new(0.3f, 0.55f, 0.9f), purple = new(0.6f, 0.4f, 0.8f);
+
+        // 480x720 is narrower than the 1280x720 layout: the width decides (0.375). Each button ends inside the window.
+        var narrow = Screenshot(90, 480, 720);
+        // (Probes keep off the buttons' icons and texts.)
+        AssertColour(narrow, 115, 371, Cream);
+        AssertColour(narrow, 123, 358, green);
+        AssertColour(narrow, 355, 371, blue);
+        AssertColour(narrow, 365, 371, Cream);
+        AssertColour(narrow, 225, 322, purple);
+
+        // 320x240: the width decides again (0.25).
+        var small = Screenshot(90, 320, 240);
+        AssertColour(small, 100, 127, green);
+        AssertColour(small, 232, 127, blue);
+        AssertColour(small, 100, 95, purple);
+        AssertColour(small, 5, 5, Cream);
+    }
+
+    [DisplayFact]
+    public void The_window_holds_its_frames_to_the_frame_rate_setting()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        Screenshot(frames: 12, "Window:FrameRate=10");
+
+        // Twelve frames at ten a second take at least 1.1 s however fast the machine draws.
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1.1), $"12 frames took {clock.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    [DisplayFact]
+    public void A_font_that_cannot_be_loaded_is_a_host_problem_on_screen_in_letters_any_font_draws()
+    {
+        var image = Screenshot(frames: 60, $"UI:FontPath={_folder}/missing.ttf");
+
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(_folder, "cache"), "Logger*.log").Single());
+        Assert.Contains("FileNotFoundException: font not found: install fonts-wqy-microhei or set UI:FontPath", log);
+        Assert.Contains($"File name: '{_folder}/missing.ttf'", log);
+        // The panel across the top (over the cream home screen), and its yellow title drawn in the title's row.
+        AssertColour(image, 480, 540 - 120, new Color(0.53f, 0.11f, 0.12f));
+        var titlePixels = 0;
+        for (var x = 18; x < 400; x++)
+            for (var y = 540 - 33; y < 540 - 9; y++)
+                if (image.GetPixel(x, y) is { R: > 0.85f, G: > 0.65f, B: < 0.5f }) titlePixels++;
+        Assert.True(titlePixels > 150, $"only {titlePixels} pixels of the title are drawn");
     }
 
     private static void AssertColour(Texture2D image, int x, int y, Color expected)

@@ -25,7 +25,7 @@ public sealed class ScriptErrorTests : IDisposable
         var app = Boot("Lua/HomeState.lua", lua => lua.Replace("CS.AudioManager.Instance:Play(\"Chime\")", "playChime()", StringComparison.Ordinal));
         app.StepToHome();
         Assert.False(Overlay.IsShown);
-        Assert.Null(SceneObject.Find("ErrorOverlay(Clone)"));
+        Assert.Null(SceneObject.Find("ErrorOverlay"));
 
         app.Click("SoundButton");
 

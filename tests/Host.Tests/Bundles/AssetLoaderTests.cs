@@ -203,15 +203,62 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Failed_open_is_kept_until_the_bundle_is_unloaded()
+    public void A_failed_open_is_not_remembered_and_the_next_load_tries_the_file_again()
     {
         _world.Add("bad.txt");
         _world.Boot();
+        var good = File.ReadAllBytes(_world.FileOf("bad.txt"));
         _world.Damage("bad.txt", [1, 2, 3]);
 
         Assert.Null(LoadAssetBundleManager.Load<TextAsset>("bad.txt"));
-        Assert.Null(LoadAssetBundleManager.Load<TextAsset>("bad.txt"));
-        Assert.Equal(1, _world.OpenCount("bad.txt"));
         Assert.Single(_world.Logs.Errors);
+        File.WriteAllBytes(_world.FileOf("bad.txt"), good);
+
+        Assert.Equal("bad.txt", LoadAssetBundleManager.Load<TextAsset>("bad.txt")!.Text);
+        Assert.Equal(2, _world.OpenCount("bad.txt"));
+    }
+
+    public enum FirstOpener { LoaderQueue, ShortName, ShortNameAsync }
+
+    [Theory]
+    [InlineData(FirstOpener.LoaderQueue)]
+    [InlineData(FirstOpener.ShortName)]
+    [InlineData(FirstOpener.ShortNameAsync)]
+    public void The_loader_queue_and_the_short_name_loader_share_one_open_archive_until_both_let_go(FirstOpener first)
+    {
+        _world.Add("Res/Ui/Shared.json");
+        _world.Boot();
+        AssetBundleInfo? queued = null;
+        void Queue()
+        {
+            BundleWorld.Manager.LoadAsync("Res/Ui/Shared.json", 0, info => queued = info);
+            _world.FinishBatch();
+        }
+        TextAsset? ByName() => first == FirstOpener.ShortNameAsync ? LoadIn("A", "shared.json") : LoadAssetBundleManager.Load<TextAsset>("shared.json");
+
+        TextAsset? text;
+        if (first == FirstOpener.LoaderQueue)
+        {
+            Queue();
+            text = ByName();
+        }
+        else
+        {
+            text = ByName();
+            Queue();
+        }
+
+        Assert.Empty(_world.Logs.Errors);
+        Assert.Equal("Res/Ui/Shared.json", text?.Text);
+        Assert.NotNull(queued);
+        Assert.Same(queued.bundle, Assert.Single(BundleArchive.AllLoaded));
+        Assert.Equal(1, _world.OpenCount("Res/Ui/Shared.json"));
+
+        LoadAssetBundleManager.ClearCache();
+        Assert.True(queued.bundle!.IsAlive);
+        Assert.Equal("Res/Ui/Shared.json", LoadAssetBundleManager.Load<TextAsset>("shared.json")?.Text);
+        LoadAssetBundleManager.ClearCache();
+        BundleWorld.Manager.RemoveBundle("Res/Ui/Shared.json");
+        Assert.Empty(BundleArchive.AllLoaded);
     }
 }

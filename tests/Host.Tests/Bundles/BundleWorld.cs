@@ -75,7 +75,10 @@ public sealed class BundleWorld : IDisposable
     }
 
     /// <summary>Replaces a packaged bundle file with other bytes.</summary>
-    public void Damage(string path, byte[] bytes) => File.WriteAllBytes(Path.Combine(BundleDir, AssetBundleManager.HashedBundleName(path)), bytes);
+    public void Damage(string path, byte[] bytes) => File.WriteAllBytes(FileOf(path), bytes);
+
+    /// <summary>The packaged bundle file built from that asset path.</summary>
+    public string FileOf(string path) => Path.Combine(BundleDir, AssetBundleManager.HashedBundleName(path));
 
     public void Step(int frames = 1) => Harness.Step(frames);
 

@@ -15,6 +15,23 @@ public sealed class LoaderQueueTests : IDisposable
     private AssetBundleInfo? Loaded(string path) => Manager.GetBundleInfo(path);
 
     [Fact]
+    public void A_script_reaches_the_queue_with_path_and_handler_and_the_asset_loader_through_its_instance()
+    {
+        _world.Add("a.txt");
+        _world.Add("b.txt");
+        _world.Boot();
+        var lua = LuaManager.LuaEnv;
+
+        var loader = lua.DoString("return CS.Halvic.ABSystem.AssetBundleManager.Instance:LoadAsync('a.txt', function(info) loaded = info end)", "=queue")[0];
+        _world.FinishBatch();
+        var text = lua.DoString("return CS.LoadAssetBundleManager.Instance:Load('b.txt', CS.Engine.TextAsset).Text", "=by-name")[0];
+
+        Assert.IsAssignableFrom<AssetBundleLoader>(loader);
+        Assert.Same(Loaded("a.txt"), lua.DoString("return loaded", "=result")[0]);
+        Assert.Equal("b.txt", text);
+    }
+
+    [Fact]
     public void Ready_loaders_take_slots_by_priority_then_by_creation()
     {
         foreach (var p in new[] { "low.txt", "high.txt", "first.txt", "second.txt" }) _world.Add(p);

@@ -71,6 +71,14 @@ public sealed class UtilityTests : IDisposable
     [InlineData("a😀b", 2, "a😀")]
     public void String_limit_cuts_by_display_width(string text, int n, string cut) => Assert.Equal(cut, Utility.StringLimit(text, n));
 
+    [Fact]
+    public void String_limit_keeps_an_unpaired_surrogate_as_it_is()
+    {
+        // Built here: the test runner's case names do not carry unpaired surrogates intact.
+        Assert.Equal("\uD800a", Utility.StringLimit("\uD800abc", 2));
+        Assert.Equal("ab\uDC00", Utility.StringLimit("ab\uDC00c", 3));
+    }
+
     [Theory]
     [InlineData(1, 0, 0, 1, -90)]
     [InlineData(0, 1, 1, 0, 90)]

@@ -32,6 +32,8 @@ public sealed class HostExportTests : IDisposable
         { "return CS.DownloadSourceModel().priority == CS.DownloadPriority.Lower and CS.DownloadSourceModel().state == CS.SourceDownloadState.None", true },
         { "return CS.Skegn.SoundIntensity().sound_intensity + CS.Skegn.SpeechMessageModel().result.overall", 0.0 },
         { "return CS.Skegn.SoundType.sent ~= nil and CS.UrlAudioState.PlayEnd ~= nil and CS.Halvic.ABSystem.LoadState.State_Complete ~= nil", true },
+        { "local r = CS.RequestDataModel() r.id = '7' r.t = 'login' r.d = '{}' return r.id .. r.t .. r.d", "7login{}" },
+        { "local r = CS.ResponseDataModel() r.s = 3 r.err = 'expired' return r.err .. r.s", "expired3" },
         { "return type(CS.LameUtils.WaveToMP3) .. type(CS.Korvane.TextureScale.Bilinear) .. type(CS.iPhoneSpeaker.ForceToSpeaker)", "functionfunctionfunction" },
     };
 
@@ -114,6 +116,14 @@ public sealed class HostExportTests : IDisposable
 
         var e = Assert.Throws<LuaException>(() => Eval(chunk));
         Assert.Contains(error, e.Message);
+    }
+
+    [Fact]
+    public void The_request_and_response_envelopes_go_to_and_from_JSON_by_their_field_names()
+    {
+        Assert.Equal("""{"id":"7","t":"login","d":"{}"}""", JsonRecord.ToJson(new RequestDataModel { id = "7", t = "login", d = "{}" }));
+        var response = JsonRecord.FromJson<ResponseDataModel>("""{"s":401,"err":"expired"}""");
+        Assert.Equal((401, "expired"), (response.s, response.err));
     }
 
     private static string Sha1(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));

@@ -112,15 +112,22 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void TryCatch_from_a_script_catches_its_Lua_error()
+    public void TryCatch_from_a_script_hands_the_handler_the_Lua_message_and_traceback_as_text()
     {
-        var message = LuaHostFixture.Eval("""
+        var result = LuaHostFixture.Lua.DoString("""
             local got
-            CS.LuaManager.TryCatch(function() error("scripted", 0) end, function(e) got = tostring(e) end)
-            return got
-            """);
+            local function fails() error("scripted", 0) end
+            CS.LuaManager.TryCatch(function() fails() end, function(e) got = e end)
+            return type(got), got
+            """, "=test");
 
-        Assert.Contains("scripted", Assert.IsType<string>(message));
+        Assert.Equal("string", result[0]);
+        var text = Assert.IsType<string>(result[1]);
+        Assert.StartsWith("scripted\n", text);
+        Assert.Contains("stack traceback:", text);
+        Assert.Contains("fails", text);
+        Assert.DoesNotContain(".cs:", text);
+        Assert.DoesNotContain("LuaBinding.", text);
     }
 
     [Fact]

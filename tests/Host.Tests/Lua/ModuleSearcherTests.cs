@@ -31,7 +31,9 @@ public sealed class ModuleSearcherTests : IDisposable
 
         Assert.Equal(42L, LuaHostFixture.Eval("return require 'Scrambled'"));
         var e = Assert.Throws<LuaException>(() => LuaHostFixture.Eval("return require 'Plain'"));
-        Assert.Contains("error loading module 'Plain' from the host searcher", e.Message);
+        // Unscrambling plain text gives bytes that are not text: the error says what to check.
+        Assert.Contains("module 'Plain' did not decipher: check Crypto:DESKey", e.Message);
+        Assert.Contains("module 'Plain' did not decipher: check Crypto:DESKey", _host.Logs.Errors.Single());
     }
 
     [Fact]

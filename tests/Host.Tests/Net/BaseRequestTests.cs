@@ -192,6 +192,18 @@ public sealed class BaseRequestTests : LoopbackTest
         Assert.Contains("********Send Request URL Is :" + Server.BaseUrl + "/api/submit?…", Host.Logs.Texts(LogType.Log));
     }
 
+    [Fact]
+    public void A_script_posts_a_form_from_a_Lua_table()
+    {
+        var request = _owner.AddComponent<BaseRequest>();
+        using (var send = (LuaBinding.LuaFunction)LuaManager.LuaEnv.DoString("return function(r, url) r:Request(url, { name = 'Li Lei', city = '北京' }) end", "=form")[0]!)
+            send.Call(request, Url("api/form"));
+        StepUntil(() => !request.IsAlive, "the request ends");
+
+        var body = Encoding.UTF8.GetString(Assert.Single(Server.Requests).Body);
+        Assert.Equal(["city=%E5%8C%97%E4%BA%AC", "name=Li+Lei"], body.Split('&').Order());
+    }
+
     [Theory]
     [InlineData(0, 60)]
     [InlineData(-1, 0)]

@@ -3,8 +3,8 @@ using Engine;
 namespace Host.Tests.TestSupport;
 
 /// <summary>
-/// The disk, with every stream opened for writing recorded, so tests can see whether it was closed;
-/// <see cref="FailWrites"/> makes later writes to those streams throw as a full disk does.
+/// The disk, with every stream opened for writing recorded, so tests can see whether it was closed, and
+/// every file opened for reading; <see cref="FailWrites"/> makes later writes to those streams throw as a full disk does.
 /// </summary>
 public sealed class TrackingFileSystem : IFileSystem
 {
@@ -13,12 +13,19 @@ public sealed class TrackingFileSystem : IFileSystem
 
     public IReadOnlyList<TrackedStream> Opened => _opened;
 
+    public List<string> Read { get; } = [];
+
     public bool FailWrites { get; set; }
 
     public bool FileExists(string path) => _disk.FileExists(path);
     public bool DirectoryExists(string path) => _disk.DirectoryExists(path);
     public long FileLength(string path) => _disk.FileLength(path);
-    public Stream OpenRead(string path) => _disk.OpenRead(path);
+    public Stream OpenRead(string path)
+    {
+        Read.Add(path);
+        return _disk.OpenRead(path);
+    }
+
     public Stream OpenWrite(string path) => Track(_disk.OpenWrite(path));
     public Stream OpenAppend(string path) => Track(_disk.OpenAppend(path));
     public void DeleteFile(string path) => _disk.DeleteFile(path);

@@ -67,10 +67,18 @@ public sealed class NotAScreen : Behaviour, IUIState;
 /// <summary>A state without a template of its own name.</summary>
 public sealed class BareScreen : UIBaseInit, IUIState;
 
+/// <summary>A state or popup whose refresh destroys its own object at once, as a script may.</summary>
+public sealed class SelfDestroyingScreen : UIBaseInit, IUIState, IUIRefresh
+{
+    public void Refresh(object?[] data) => DestroyImmediate(SceneObject);
+}
+
 /// <summary>Hears every state switch and refresh, writing them down.</summary>
 public sealed class RecordingObserver(List<string> heard, string name = "") : IOnUIChange, IOnUIRefresh
 {
     public Action? DuringBeforeChange { get; set; }
+
+    public Action<UIBaseInit?>? DuringBeforeRefresh { get; set; }
 
     public void OnBeforeChange(string previous, string next)
     {
@@ -81,7 +89,11 @@ public sealed class RecordingObserver(List<string> heard, string name = "") : IO
     public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) =>
         heard.Add($"{name}after-change {previous}>{next} {(nextUI is null ? "null" : nextUI.GetType().Name)}");
 
-    public void OnBeforeRefresh(string previous, string next, UIBaseInit? nextUI) => heard.Add($"{name}before-refresh {previous}>{next}");
+    public void OnBeforeRefresh(string previous, string next, UIBaseInit? nextUI)
+    {
+        heard.Add($"{name}before-refresh {previous}>{next}");
+        DuringBeforeRefresh?.Invoke(nextUI);
+    }
 
     public void OnAfterRefresh(string previous, string next, UIBaseInit? nextUI) =>
         heard.Add($"{name}after-refresh {previous}>{next} {(nextUI is null ? "null" : nextUI.GetType().Name)}");

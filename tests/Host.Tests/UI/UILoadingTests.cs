@@ -57,6 +57,24 @@ public sealed class UILoadingTests : IDisposable
         Assert.False(overlay.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_spinner_turns_clockwise_at_its_speed_even_while_the_game_time_is_frozen(float timeScale)
+    {
+        UILoading.Show();
+        _ui.Step();
+        var spinner = Assert.Single(Overlays()).Get("Spinner")!.Transform;
+        var before = spinner.LocalRotation.EulerZ;
+        Time.TimeScale = timeScale;
+
+        _ui.Step(10);
+
+        // 270 degrees a second for ten frames of a sixtieth: 45 degrees clockwise, a falling angle.
+        var turned = (before - spinner.LocalRotation.EulerZ + 360f) % 360f;
+        Assert.Equal(270f * 10 * HeadlessHost.DefaultDelta, turned, 0.01f);
+    }
+
     [Fact]
     public void The_overlay_is_drawn_and_hit_above_states_and_popups()
     {

@@ -84,6 +84,42 @@ public sealed class UIManagerMendTests : IDisposable
         Assert.Equal(["Z"], UIFixture.Shown(Manager.StateLayer));
     }
 
+    public enum Destroyer { OwnRefresh, ObserverBeforeRefresh }
+
+    [Theory]
+    [InlineData(Destroyer.OwnRefresh)]
+    [InlineData(Destroyer.ObserverBeforeRefresh)]
+    public void A_screen_destroyed_at_once_during_its_switch_ends_the_switch_with_an_error_and_later_switches_run(Destroyer destroyer)
+    {
+        _ui.AddScreenTemplate(nameof(SelfDestroyingScreen), Color.Blue);
+        var killer = new RecordingObserver(_heard);
+        var screen = typeof(SelfDestroyingScreen);
+        if (destroyer == Destroyer.ObserverBeforeRefresh)
+        {
+            screen = typeof(StateScreen);
+            killer.DuringBeforeRefresh = ui => EngineObject.DestroyImmediate(ui!.SceneObject);
+        }
+        Manager.OpenState(typeof(StateScreen), "X", []);
+        _ui.Step();
+        UIManager.RegisterUIChangeObserver(killer);
+        UIManager.RegisterUIRefreshObserver(killer);
+
+        Manager.OpenState(screen, "Doomed", []);
+        Manager.Back();
+        _ui.Step();
+        UIManager.UnRegisterUIChangeObserver(killer);
+        UIManager.UnRegisterUIRefreshObserver(killer);
+        _ui.Step();
+
+        Assert.Contains("Status UI : Doomed was destroyed while it was being shown: the state is entered without a screen.", _ui.Logs.Errors);
+        Assert.Contains("after-change X>Doomed null", _heard);
+        // The Back asked for during the broken switch ran after it.
+        Assert.Equal("X", Manager.CurrentStatusUI);
+        Manager.OpenState(typeof(StateScreen), "Z", []);
+        _ui.Step();
+        Assert.Equal("Z", Manager.CurrentStatusUI);
+    }
+
     [Fact]
     public void An_observer_may_change_the_lists_while_it_is_told()
     {
@@ -120,6 +156,30 @@ public sealed class UIManagerMendTests : IDisposable
         Assert.Equal("Y", Manager.CurrentStatusUI);
         Assert.Equal(2, _ui.Logs.Errors.Count(e => e.Contains("observer broke", StringComparison.Ordinal)));
         Assert.Contains("before-change X>Y", _heard);
+    }
+
+    [Theory]
+    [InlineData(null, ScreenMatchMode.Expand, 0f, null)]
+    [InlineData("fit", ScreenMatchMode.Expand, 0f, null)]
+    [InlineData("0.5", ScreenMatchMode.MatchWidthOrHeight, 0.5f, null)]
+    [InlineData("1", ScreenMatchMode.MatchWidthOrHeight, 1f, null)]
+    [InlineData("wide", ScreenMatchMode.Expand, 0f, "Setting UI:MatchWidthOrHeight = 'wide': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.")]
+    [InlineData("2", ScreenMatchMode.Expand, 0f, "Setting UI:MatchWidthOrHeight = '2': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.")]
+    public void The_root_follows_the_window_as_the_match_setting_says(string? setting, ScreenMatchMode mode, float match, string? error)
+    {
+        Settings.Load(setting is null ? [] : [KeyValuePair.Create("UI:MatchWidthOrHeight", (string?)setting)]);
+        try
+        {
+            var scaler = Manager.UIRoot.GetComponent<CanvasScaler>()!;
+
+            Assert.Equal(mode, scaler.ScreenMatchMode);
+            if (mode == ScreenMatchMode.MatchWidthOrHeight) Assert.Equal(match, scaler.MatchWidthOrHeight);
+            Assert.Equal(error is null ? [] : [error], _ui.Logs.Errors);
+        }
+        finally
+        {
+            Settings.Load([]);
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Host.Tests.Lua;
 
 namespace Host.Tests.UI;
 
@@ -26,6 +27,24 @@ public sealed class UIManagerTests : IDisposable
     }
 
     private static Canvas CanvasOf(string name) => ScreenLog.Screen(name).GetComponent<Canvas>()!;
+
+    [Fact]
+    public void Scripts_read_the_state_and_popup_stacks_as_tables_top_first()
+    {
+        OpenState("X", "x-data");
+        OpenState("Y", 7L);
+        Manager.OpenPopup(typeof(PopupScreen), "P", ["P"]);
+        _ui.Step();
+
+        var seen = LuaHostFixture.Lua.DoString("""
+            local ui = CS.UIManager.Instance
+            local states, popups = ui.StatusUIStack, ui.PopupStack
+            return #states, states[1].Value.Key, states[1].Value.Value[1], states[2].Value.Key, states[1].Key ~= nil,
+                #popups, popups[1].Value.Key
+            """, "=stacks");
+
+        Assert.Equal([2L, "Y", 7L, "X", true, 1L, "P"], seen);
+    }
 
     [Fact]
     public void The_first_switch_shows_the_start_screen_parked_for_one_frame_and_warns_once_for_Default()

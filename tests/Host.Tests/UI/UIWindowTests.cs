@@ -83,13 +83,33 @@ public sealed class UIWindowTests : IDisposable
         AssertColour(loading, 100, 500, Sky * 0.45f);
         AssertColour(loading, 350, 180, Magenta * 0.45f);
         AssertColour(loading, 480, 289 + 26, BarFill);
+
+        // A quarter of a second later the spinner has turned: its ring covers other pixels, as many as before.
+        _ui.Step(14);
+        var turned = Frame("loading-turned");
+        var before = RingPixels(loading);
+        var after = RingPixels(turned);
+        Assert.InRange(after.Count, before.Count * 0.9, before.Count * 1.1);
+        Assert.True(before.Except(after).Count() > before.Count / 10, "the spinner did not turn");
     }
+
+    /// <summary>The spinner's pixels, in a box around its centre.</summary>
+    private static HashSet<(int X, int Y)> RingPixels(Texture2D image)
+    {
+        var pixels = new HashSet<(int, int)>();
+        for (var x = 480 - 40; x <= 480 + 40; x++)
+            for (var y = 289 - 40; y <= 289 + 40; y++)
+                if (Near(image.GetPixel(x, y), BarFill)) pixels.Add((x, y));
+        return pixels;
+    }
+
+    private static bool Near(Color c, Color expected) =>
+        MathF.Abs(c.R - expected.R) < 0.03f && MathF.Abs(c.G - expected.G) < 0.03f && MathF.Abs(c.B - expected.B) < 0.03f;
 
     private static void AssertColour(Texture2D image, int x, int y, Color expected)
     {
         var c = image.GetPixel(x, y);
-        var close = MathF.Abs(c.R - expected.R) < 0.03f && MathF.Abs(c.G - expected.G) < 0.03f && MathF.Abs(c.B - expected.B) < 0.03f;
-        Assert.True(close, $"The pixel at ({x}, {y}) is {c}, expected {expected}.");
+        Assert.True(Near(c, expected), $"The pixel at ({x}, {y}) is {c}, expected {expected}.");
     }
 }
 

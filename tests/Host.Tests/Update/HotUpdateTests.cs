@@ -1,4 +1,5 @@
 using Engine;
+using Host.Tests.TestSupport;
 using static Host.Tests.Update.BundleSet;
 
 namespace Host.Tests.Update;
@@ -128,5 +129,50 @@ public sealed class HotUpdateTests : HotUpdateTest
         Assert.True(Updater.IsReallyToDownload(FullName(Extra)));
         Assert.False(Updater.IsLoadDownloadAB(FullName(Extra)));
         Assert.Equal([FullName(Main)], CacheListNames());
+    }
+
+    [Fact]
+    public void A_cached_copy_named_by_an_older_index_gives_way_to_the_package_until_the_new_copy_is_fetched()
+    {
+        Boot();
+        Check();
+        Fetch("main.lua.bytes");
+        Assert.Equal("return 'main 2'", Load(Main));
+        // Version 3 changes "main" again; its index is adopted at the check, its bundle not yet fetched.
+        Write(Served, 3, new Bundle(Main, "return 'main 3'", Login), new Bundle(Login, "{\"v\":2}"), new Bundle(Shared, "return 'shared'"));
+
+        Assert.Equal("succ", Check());
+
+        Assert.False(Updater.IsLoadDownloadAB(FullName(Main)));
+        Assert.Equal("return 'main 1'", Load(Main));
+        Assert.Equal("{\"v\":2}", Load(Login));
+        Fetch("main.lua.bytes");
+        Assert.Equal("return 'main 3'", Load(Main));
+    }
+
+    [Fact]
+    public void A_start_with_a_checked_cache_reads_no_cached_bundle_and_a_changed_file_is_hashed_again()
+    {
+        Boot();
+        Check();
+        Fetch("main.lua.bytes", "extra.lua.bytes");
+        Reboot();
+        var disk = new TrackingFileSystem();
+        FileSystem.Current = disk;
+
+        Boot();
+        var kept = Updater.CacheDepAll.Keys.Order().ToList();
+
+        Assert.Equal(new[] { Main, Login, Extra }.Select(FullName).Order(), kept);
+        Assert.DoesNotContain(disk.Read, p => p.EndsWith(".ab", StringComparison.Ordinal));
+
+        // A file whose size is not the recorded one is hashed again, and dropped when it no longer matches.
+        var extra = Path.Combine(CacheDir, FullName(Extra));
+        File.AppendAllText(extra, "x");
+        Reboot();
+        FileSystem.Current = disk;
+        Boot();
+        Assert.DoesNotContain(FullName(Extra), Updater.CacheDepAll.Keys);
+        Assert.Contains(disk.Read, p => p == extra);
     }
 }

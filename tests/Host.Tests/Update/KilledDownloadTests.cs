@@ -40,7 +40,8 @@ public sealed class KilledDownloadTests : HotUpdateTest
         Server.Faults.Clear();
         Assert.Equal(3, Updater.CacheVersionAll);
         Assert.Equal("return 'main 3'", Load(Main));
-        Assert.Equal("{\"v\":2}", Load(Login));
+        // The checked copy of set 2 is not the one index 3 names: the package serves until set 3's arrives.
+        Assert.Equal("{\"v\":1}", Load(Login));
         foreach (var file in Directory.GetFiles(CacheDir, "*.ab"))
         {
             var hash = HashUtil.Get(File.ReadAllBytes(file));

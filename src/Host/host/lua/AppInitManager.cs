@@ -36,7 +36,17 @@ public sealed class AppInitManager : SingletonComponent<AppInitManager>
         Halvic.ABSystem.AssetBundleManager.Instance.Init(s_initDepFile ??= InitDepFile);
     }
 
-    private static void InitDepFile() => UpdateAssetBundleManager.Instance.InitDepFileHelper(s_loadMain ??= LoadMain);
+    /// <summary>Goes on with the packaged index read; without one (no package, or one never built) nothing can run.</summary>
+    private static void InitDepFile()
+    {
+        if (Halvic.ABSystem.AssetBundleManager.Instance.depInfoReader is not { infoMap.Count: > 0 })
+        {
+            var folder = Halvic.ABSystem.AssetBundleManager.Instance.pathResolver.GetBundleSourceFile("", false).TrimEnd('/');
+            ErrorOverlay.ReportHostProblem("no bundles in " + folder + ": build the content");
+            return;
+        }
+        UpdateAssetBundleManager.Instance.InitDepFileHelper(s_loadMain ??= LoadMain);
+    }
 
     private static void LoadMain() => LuaManager.Instance.LoadMain();
 }

@@ -22,6 +22,8 @@ internal static class LuaExportList
         typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
         // Scripts stand for these with tables when they observe state switches.
         typeof(IOnUIChange), typeof(IOnUIRefresh),
+        // Times the host's utilities take and give.
+        typeof(DateTime),
         // The ZIP library's entries, as the ZIP callbacks are told of them.
         typeof(ICSharpCode.SharpZipLib.Zip.ZipEntry),
     ];

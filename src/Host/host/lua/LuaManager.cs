@@ -155,9 +155,22 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     private static byte[]? SearchModule(ref string name)
     {
         name = name[(name.LastIndexOf('.') + 1)..];
-        return BundleAssets.Load(name + ".lua.bytes", typeof(TextAsset)) is TextAsset asset
-            ? EncryptHelper.ZMTDecrypt(asset.Bytes, EncryptHelper.DESKey)
-            : null;
+        if (BundleAssets.Load(name + ".lua.bytes", typeof(TextAsset)) is not TextAsset asset) return null;
+        var source = EncryptHelper.ZMTDecrypt(asset.Bytes, EncryptHelper.DESKey);
+        if (LooksLikeText(source)) return source;
+        // Another key gives bytes Lua reads as "unexpected symbol": say what is wrong instead.
+        var cause = "module '" + name + "' did not decipher: check Crypto:DESKey";
+        ErrorOverlay.ReportHostProblem(cause);
+        throw new InvalidDataException(cause);
+    }
+
+    /// <summary>Whether deciphered module bytes are UTF-8 text without control characters other than tabs and line ends.</summary>
+    private static bool LooksLikeText(byte[] bytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return false;
+        foreach (var b in bytes)
+            if (b < 0x20 && b is not ((byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0C)) return false;
+        return true;
     }
 
     private static void RunMain() => LuaEnv.DoString("require 'Main'", "chunk");

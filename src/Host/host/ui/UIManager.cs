@@ -14,6 +14,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 {
     private const string RootTemplate = "UIRootHorizontal";
     private const string DefaultStatus = "Default";
+    private const string MatchSetting = "UI:MatchWidthOrHeight";
     private const string StateSortingLayer = "StateLayer";
     private const string PopupSortingLayer = "UIPopup";
 
@@ -180,31 +181,49 @@ public sealed class UIManager : SingletonComponent<UIManager>
     public IEnumerator GetStatusUI(Type next, string scriptName, object?[] data)
     {
         m_switching = true;
-        PreviousStatusUI = CurrentStatusUI;
-        NextStatusUI = scriptName;
-        Notify(S.ObserversUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
-        var nextUI = MakeScreen(next, scriptName);
-        if (nextUI is null)
+        // Whatever happens to the screen or in the notifications, the switch ends and lets the waiting ones run.
+        try
         {
-            Log.Error("Next Status UI : " + next.Name + " Is Null! Please Check!");
+            PreviousStatusUI = CurrentStatusUI;
+            NextStatusUI = scriptName;
+            Notify(S.ObserversUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
+            var nextUI = MakeScreen(next, scriptName);
+            if (nextUI is null)
+            {
+                Log.Error("Next Status UI : " + next.Name + " Is Null! Please Check!");
+            }
+            else
+            {
+                Notify(S.ObserversUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+                if (nextUI.IsAlive)
+                {
+                    Show(nextUI, StateLayer);
+                    AddCanvas(nextUI.SceneObject, StateSortingLayer, 1);
+                    Refresh(nextUI, data);
+                }
+                if (nextUI.IsAlive)
+                {
+                    var position = Park(nextUI);
+                    yield return null;
+                    // A screen destroyed while parked is gone from the switch: the state is still entered, with no screen.
+                    if (!Unpark(nextUI, position)) nextUI = null;
+                }
+                else
+                {
+                    Log.Error("Status UI : " + scriptName + " was destroyed while it was being shown: the state is entered without a screen.");
+                    nextUI = null;
+                }
+                RemoveLeftState(scriptName);
+                Notify(S.ObserversUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            }
+            CurrentStatusUI = NextStatusUI;
+            Notify(S.ObserversUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
+            Resources.UnloadUnusedAssets();
         }
-        else
+        finally
         {
-            Notify(S.ObserversUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
-            Show(nextUI, StateLayer);
-            AddCanvas(nextUI.SceneObject, StateSortingLayer, 1);
-            Refresh(nextUI, data);
-            var position = Park(nextUI);
-            yield return null;
-            // A screen destroyed while parked is gone from the switch: the state is still entered, with no screen.
-            if (!Unpark(nextUI, position)) nextUI = null;
-            RemoveLeftState(scriptName);
-            Notify(S.ObserversUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            m_switching = false;
         }
-        CurrentStatusUI = NextStatusUI;
-        Notify(S.ObserversUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
-        Resources.UnloadUnusedAssets();
-        m_switching = false;
         while (!m_switching && m_waitingSwitches.TryDequeue(out var waiting)) waiting();
     }
 
@@ -224,6 +243,11 @@ public sealed class UIManager : SingletonComponent<UIManager>
         AddCanvas(nextUI.SceneObject, PopupSortingLayer, m_nextPopupSortingOrder);
         m_nextPopupSortingOrder += 1;
         Refresh(nextUI, data);
+        if (!nextUI.IsAlive)
+        {
+            Log.Error("Popup UI : " + scriptName + " was destroyed while it was being shown.");
+            yield break;
+        }
         var position = Park(nextUI);
         yield return null;
         Unpark(nextUI, position);
@@ -264,12 +288,36 @@ public sealed class UIManager : SingletonComponent<UIManager>
         UIRoot = UIRootHorizontal = root;
         UIRootRT = (RectTransform)root.Transform;
         UIRootCanvas = root.GetComponent<Canvas>()!;
+        if (root.GetComponent<CanvasScaler>() is { } scaler) MatchWindow(scaler);
         root.SetActive(true);
     }
 
     protected override void Start() => Transform.SetAsFirstSibling();
 
     // ---- Helpers
+
+    /// <summary>
+    /// How the root follows the window, from the setting "UI:MatchWidthOrHeight": "fit" keeps the whole
+    /// reference layout in view (the width decides in a window narrower than the reference, the height in a
+    /// wider one); a number from 0 (width) to 1 (height) weighs the two as the canvas scaler does.
+    /// </summary>
+    private static void MatchWindow(CanvasScaler scaler)
+    {
+        var setting = Settings.Section<UISettings>().MatchWidthOrHeight;
+        if (setting == "fit")
+        {
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+            return;
+        }
+        if (float.TryParse(setting, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var match) && match is >= 0 and <= 1)
+        {
+            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+            scaler.MatchWidthOrHeight = match;
+            return;
+        }
+        Log.Error("Setting " + MatchSetting + " = '" + setting + "': expected fit, or a number from 0 (match the width) to 1 (match the height); the UI fits the window.");
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+    }
 
     private static KeyValuePair<Type, KeyValuePair<string, object?[]>> Entry(Type ui, string scriptName, object?[] data) =>
         new(ui, new KeyValuePair<string, object?[]>(scriptName, data ?? []));

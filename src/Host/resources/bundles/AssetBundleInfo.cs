@@ -67,7 +67,7 @@ public class AssetBundleInfo
                 _mainObject = bundle!.MainAsset;
                 if (data?.compositeType == AssetBundleExportType.Root)
                 {
-                    bundle.Unload(false);
+                    AssetBundleManager.ReleaseBundle(bundle, false);
                     bundle = null;
                 }
             }
@@ -179,7 +179,7 @@ public class AssetBundleInfo
         if (EngineObject.IsLive(bundle))
         {
             if (AssetBundleManager.enableLog) Log.Info("Unload : " + data?.compositeType + " >> " + data?.debugName);
-            bundle!.Unload(false);
+            AssetBundleManager.ReleaseBundle(bundle, false);
         }
         bundle = null;
     }

@@ -37,6 +37,7 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     // Loaders that hold one of the slots, so a slot goes back only to where it came from.
     private readonly HashSet<AssetBundleLoader> _slotHolders = [];
     private readonly List<Routine> _routines = [];
+    private readonly SharedBundleArchives _shared = new();
     private bool _isCurrentLoading;
     private AssetBundleLoadProgress _progress = new();
     private AssetBundleDataReader? _depInfoReader;
@@ -155,10 +156,12 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     /// <summary>The hashed name of the bundle built from an asset path: the SHA-1 of the lower-cased path and ".ab".</summary>
     public static string HashedBundleName(string path) => HashUtil.Get(path.ToLowerInvariant()) + ".ab";
 
+    /// <summary>The bundle's archive, opened or shared with whoever holds it already; each caller lets go with <see cref="ReleaseBundle"/>.</summary>
     public BundleArchive? LoadBN(string? bundleName)
     {
         var choice = ChooseBundleFile(bundleName);
-        return choice is null ? null : BundleArchive.LoadFromFile(choice.Value.Path);
+        if (choice is null) return null;
+        return _shared.Take(bundleName!) ?? _shared.Add(bundleName!, BundleArchive.LoadFromFile(choice.Value.Path));
     }
 
     public BundleArchive? LoadSN(string? shortName) => LoadBN(GetAssetBundleFullName(shortName?.ToLowerInvariant()));
@@ -166,6 +169,8 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
     public BundleArchive? LoadFN(string path) => LoadBN(HashedBundleName(path));
 
     /// <summary>Opens the bundle asynchronously and calls <paramref name="onComplete"/> with it, or with null when it did not open.</summary>
+    /// <remarks>Kept from Lua: a script's (name, function) call means the loader queue's overload, which a Lua function cannot tell from this one.</remarks>
+    [LuaHidden]
     public void LoadAsync(string? bundleName, Action<BundleArchive?> onComplete)
     {
         var choice = ChooseBundleFile(bundleName);
@@ -174,14 +179,38 @@ public class AssetBundleManager : SingletonComponent<AssetBundleManager>
             onComplete(null);
             return;
         }
-        StartTracked(OpenAsync(choice.Value.Path, onComplete));
+        OpenShared(bundleName!, choice.Value.Path, onComplete);
     }
 
-    private static IEnumerator OpenAsync(string file, Action<BundleArchive?> onComplete)
+    /// <summary>
+    /// The bundle's archive from that file, asynchronously, or the one already open or being opened under
+    /// that name; each caller is counted as a holder and lets go with <see cref="ReleaseBundle"/>.
+    /// </summary>
+    [LuaHidden]
+    public void OpenShared(string bundleName, string file, Action<BundleArchive?> onComplete)
+    {
+        if (_shared.Take(bundleName) is { } open)
+        {
+            onComplete(open);
+            return;
+        }
+        if (_shared.WaitForOpen(bundleName, onComplete)) return;
+        StartTracked(OpenAsync(bundleName, file));
+    }
+
+    private IEnumerator OpenAsync(string bundleName, string file)
     {
         var open = BundleArchive.LoadFromFileAsync(file);
         yield return open;
-        onComplete(open.Bundle);
+        _shared.Opened(bundleName, open.Bundle);
+    }
+
+    /// <summary>A holder of a bundle's archive lets go; the last one closes it.</summary>
+    [LuaHidden]
+    public static void ReleaseBundle(BundleArchive? archive, bool unloadAllLoadedObjects)
+    {
+        if (CreatedInstance is { } manager) manager._shared.Release(archive, unloadAllLoadedObjects);
+        else if (EngineObject.IsLive(archive)) archive!.Unload(unloadAllLoadedObjects);
     }
 
     /// <summary>A bundle file and whether it is the downloaded copy.</summary>

@@ -75,17 +75,24 @@ public sealed partial class LoadAssetBundleManager
             }
         }
 
-        /// <summary>Opens the bundle unless it is open; a failed open is remembered until the bundle is unloaded or the cache cleared.</summary>
+        /// <summary>Opens the bundle unless it is open; a failed open is not remembered, the next load tries again.</summary>
         public void LoadSelf()
         {
             if (EngineObject.IsLive(ab) || Name is not { } name) return;
-            if (m_abCache.TryGetValue(name, out var cached) && (cached is null || cached.IsAlive))
+            if (m_abCache.TryGetValue(name, out var cached) && EngineObject.IsLive(cached))
             {
                 ab = cached;
                 return;
             }
             ab = AssetBundleManager.Instance.LoadBN(name);
-            m_abCache[name] = ab;
+            Keep(name, ab);
+        }
+
+        /// <summary>The loader's one hold on a bundle's archive is its entry here; a failed open leaves none.</summary>
+        private static void Keep(string name, BundleArchive? archive)
+        {
+            if (archive is not null) m_abCache[name] = archive;
+            else m_abCache.Remove(name);
         }
 
         public Asset? LoadAB(Type type)
@@ -146,7 +153,7 @@ public sealed partial class LoadAssetBundleManager
                 onComplete();
                 return;
             }
-            if (m_abCache.TryGetValue(name, out var cached) && (cached is null || cached.IsAlive))
+            if (m_abCache.TryGetValue(name, out var cached) && EngineObject.IsLive(cached))
             {
                 ab = cached;
                 onComplete();
@@ -168,10 +175,11 @@ public sealed partial class LoadAssetBundleManager
                 s_opening.Remove(name, out var waiters);
                 if (m_abCache.TryGetValue(name, out var stored) && EngineObject.IsLive(stored))
                 {
-                    if (bundle is not null && bundle != stored) bundle.Unload(false);
+                    // The loader holds the bundle already (a synchronous load came first): this open's hold goes back.
+                    AssetBundleManager.ReleaseBundle(bundle, false);
                     bundle = stored;
                 }
-                else m_abCache[name] = bundle;
+                else Keep(name, bundle);
                 foreach (var waiter in waiters ?? [])
                 {
                     try { waiter(bundle); }
@@ -199,9 +207,13 @@ public sealed partial class LoadAssetBundleManager
         public void UnLoadSelf(bool unloadAllLoadedObjects)
         {
             if (Name is not { } name || IsHeld(this)) return;
-            var own = ab;
-            if (EngineObject.IsLive(own)) own!.Unload(unloadAllLoadedObjects);
-            if (m_abCache.TryGetValue(name, out var cached) && (ReferenceEquals(cached, own) || !EngineObject.IsLive(cached))) m_abCache.Remove(name);
+            // The loader's hold is let go; the archive closes unless the loader queue holds it too.
+            if (m_abCache.TryGetValue(name, out var cached) && (ReferenceEquals(cached, ab) || !EngineObject.IsLive(cached)))
+            {
+                m_abCache.Remove(name);
+                AssetBundleManager.ReleaseBundle(cached, unloadAllLoadedObjects);
+            }
+            ab = null;
             if (m_abModelCache.TryGetValue(name, out var model) && model == this) m_abModelCache.Remove(name);
         }
 

@@ -153,8 +153,7 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     /// <summary>Closes every bundle this loader opened, with everything loaded from them, and forgets all models; the hold list stays.</summary>
     public static void ClearCache()
     {
-        foreach (var bundle in m_abCache.Values)
-            if (EngineObject.IsLive(bundle)) bundle!.Unload(true);
+        foreach (var bundle in m_abCache.Values) AssetBundleManager.ReleaseBundle(bundle, true);
         m_abCache.Clear();
         m_abModelCache.Clear();
         m_uiModelCache.Clear();

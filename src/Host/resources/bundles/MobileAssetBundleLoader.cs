@@ -118,9 +118,7 @@ public class MobileAssetBundleLoader(AssetBundleManager manager) : AssetBundleLo
     protected virtual IEnumerator LoadFromCachedFile()
     {
         if (state == LoadState.State_Error) yield break;
-        var open = BundleArchive.LoadFromFileAsync(_assetBundleCachedFile!);
-        yield return open;
-        _bundle = open.Bundle;
+        yield return Open(_assetBundleCachedFile!);
         if (_bundle is null && FileSystem.FileExists(_assetBundleSourceFile!))
         {
             Log.Warning($"The downloaded bundle '{bundleName}' does not open; the packaged copy is used.");
@@ -133,10 +131,20 @@ public class MobileAssetBundleLoader(AssetBundleManager manager) : AssetBundleLo
     protected virtual IEnumerator LoadFromPackage()
     {
         if (state == LoadState.State_Error) yield break;
-        var open = BundleArchive.LoadFromFileAsync(_assetBundleSourceFile!);
-        yield return open;
-        _bundle = open.Bundle;
+        yield return Open(_assetBundleSourceFile!);
         Complete();
+    }
+
+    /// <summary>Opens the file into <see cref="_bundle"/>, sharing the archive when the bundle is open elsewhere already.</summary>
+    private IEnumerator Open(string file)
+    {
+        var done = false;
+        bundleManager.OpenShared(bundleName!, file, bundle =>
+        {
+            _bundle = bundle;
+            done = true;
+        });
+        while (!done) yield return null;
     }
 
     /// <summary>Makes the record and links it to the dependencies' records; a bundle that did not open is a failure, not a record.</summary>

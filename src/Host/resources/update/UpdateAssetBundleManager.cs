@@ -70,6 +70,8 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
 
     public string CacheDepAllFilePath => BundleCacheDir + "/" + CacheListName;
 
+    private string VerifiedCacheSizesPath => BundleCacheDir + "/" + VerifiedCacheSizes.FileName;
+
     protected override void Update() => UpdateDownloadSourceQueue(m_downloadQueue);
 
     // ---- Start-up read and check -------------------------------------------------------------
@@ -194,7 +196,8 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     public bool IsLoadDownloadAB(string abName)
     {
         if (!IsDownloadABVersionHigher || DownloadDepAll?.GetAssetBundleInfo(abName) is not { } download) return false;
-        if (!CacheDepAll.ContainsKey(abName)) return false;
+        // The cached copy must be the one this index names: an older download does not run under a newer index.
+        if (!CacheDepAll.TryGetValue(abName, out var cached) || !string.Equals(cached.hash, download.hash, StringComparison.Ordinal)) return false;
         return InsideDepAll?.GetAssetBundleInfo(abName) is not { } inside || inside.hash != download.hash;
     }
 
@@ -238,12 +241,22 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         }
 
         var kept = new Dictionary<string, AssetBundleData>(StringComparer.Ordinal);
+        var verified = VerifiedCacheSizes.Read(VerifiedCacheSizesPath);
         foreach (var file in FileSystem.EnumerateFiles(BundleCacheDir, "*.ab"))
         {
             var name = Path.GetFileName(file);
             if (!ServerFiles.IsPlainName(name)) continue;
+            // A file checked before at this size and listed hash is not read again: starts stay quick with a full cache.
             byte[] bytes;
-            try { bytes = FileSystem.ReadAllBytes(file); }
+            try
+            {
+                if (listed.GetAssetBundleInfo(name) is { } checkedRecord && VerifiedCacheSizes.IsVerified(verified, name, FileSystem.FileLength(file), checkedRecord.hash))
+                {
+                    kept[name] = checkedRecord;
+                    continue;
+                }
+                bytes = FileSystem.ReadAllBytes(file);
+            }
             catch (IOException) { continue; }
             if (listed.GetAssetBundleInfo(name) is { } record && ServerFiles.MatchesHash(bytes, record)) kept[name] = record;
             else if (DownloadDepAll?.GetAssetBundleInfo(name) is { } server && ServerFiles.MatchesHash(bytes, server)) kept[name] = server;
@@ -268,6 +281,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         try
         {
             new AssetBundleDataWriter().Save(CacheDepAllFilePath, m_cacheDepAll!.Values);
+            VerifiedCacheSizes.Write(VerifiedCacheSizesPath, BundleCacheDir, m_cacheDepAll.Values);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
