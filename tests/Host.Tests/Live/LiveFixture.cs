@@ -23,23 +23,30 @@ public sealed class LiveFixture : IDisposable
     public LiveFixture(string timeline)
     {
         Folder = Directory.CreateTempSubdirectory("live-room-").FullName;
-        File.WriteAllBytes(Path.Combine(Folder, "teacher.png"), Picture(64, 48, Teal));
-        File.WriteAllBytes(Path.Combine(Folder, "classmate.png"), Picture(32, 24, Orange));
-        File.WriteAllBytes(Path.Combine(Folder, "teacher.wav"), AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate, 0.5f, 440), AudioFixture.Rate));
-        File.WriteAllBytes(Path.Combine(Folder, "classmate.wav"), AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate, 0.5f, 330), AudioFixture.Rate));
-        ScriptPath = Path.Combine(Folder, "room.json");
-        File.WriteAllText(ScriptPath, $$"""
-            { "peers": [
-                { "uid": {{Teacher}}, "name": "teacher", "image": "teacher.png", "speech": "teacher.wav" },
-                { "uid": {{Classmate}}, "name": "classmate", "image": "classmate.png", "speech": "classmate.wav" } ],
-              "timeline": [ {{timeline}} ] }
-            """);
+        ScriptPath = WriteRoom(Folder, timeline);
         Harness = new HostHarness(settings: new Dictionary<string, string?> { [LiveEngine.ScriptSetting] = ScriptPath });
         Harness.Host.Delta = 1f / 64;
         JavaVM.Reset();
     }
 
     public HostHarness Harness { get; }
+
+    /// <summary>Writes the room's script and media into <paramref name="folder"/>; gives the script's path.</summary>
+    public static string WriteRoom(string folder, string timeline)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "teacher.png"), Picture(64, 48, Teal));
+        File.WriteAllBytes(Path.Combine(folder, "classmate.png"), Picture(32, 24, Orange));
+        File.WriteAllBytes(Path.Combine(folder, "teacher.wav"), AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate, 0.5f, 440), AudioFixture.Rate));
+        File.WriteAllBytes(Path.Combine(folder, "classmate.wav"), AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate, 0.5f, 330), AudioFixture.Rate));
+        var script = Path.Combine(folder, "room.json");
+        File.WriteAllText(script, $$"""
+            { "peers": [
+                { "uid": {{Teacher}}, "name": "teacher", "image": "teacher.png", "speech": "teacher.wav" },
+                { "uid": {{Classmate}}, "name": "classmate", "image": "classmate.png", "speech": "classmate.wav" } ],
+              "timeline": [ {{timeline}} ] }
+            """);
+        return script;
+    }
 
     public LogCapture Logs => Harness.Logs;
 
