@@ -51,6 +51,7 @@ public sealed class LiveEngine
     private double _roomSeconds;
     private double _sinceReport;
     private double _localSmoothed;
+    private double _remoteSmoothed;
     private LiveRecorder? _recording;
 
     public LiveEngine() => _sounds = new LiveSoundBoard(RoomObject, () => _script is null ? [] : [_script.Folder]);
@@ -344,16 +345,17 @@ public sealed class LiveEngine
         Send("onAudioVolumeIndication", Report([(0, local)], local));
 
         var speakers = new List<(int Uid, int Volume)>();
-        var total = 0.0;
+        var power = 0.0;
         foreach (var peer in _peers.Values)
         {
-            var power = peer.Level.TakePower();
-            total += power;
-            peer.Smoothed = smooth * peer.Smoothed + (1 - smooth) * VoiceLevel.ToVolume(power);
+            var heard = peer.Level.TakePower();
+            power += heard;
+            peer.Smoothed = smooth * peer.Smoothed + (1 - smooth) * VoiceLevel.ToVolume(heard);
             var volume = (int)Math.Round(peer.Smoothed);
             if (peer.Present && volume > 0) speakers.Add((peer.Uid, volume));
         }
-        Send("onAudioVolumeIndication", Report(speakers, VoiceLevel.ToVolume(total)));
+        _remoteSmoothed = smooth * _remoteSmoothed + (1 - smooth) * VoiceLevel.ToVolume(power);
+        Send("onAudioVolumeIndication", Report(speakers, (int)Math.Round(_remoteSmoothed)));
     }
 
     private static string Report(IEnumerable<(int Uid, int Volume)> speakers, int total)
