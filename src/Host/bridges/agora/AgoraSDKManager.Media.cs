@@ -90,13 +90,12 @@ public sealed partial class AgoraSDKManager
             var data = frame.Get<byte[]>("data");
             if (w is < 1 or > MaxFrameSide || h is < 1 or > MaxFrameSide)
                 throw new InvalidDataException($"The plug-in sent a {w}x{h} frame for the uid {uid}; frames are 1 to {MaxFrameSide} pixels a side.");
-            tex2d.Resize(w, h);
-            if (data is null) return;
-            if (data.Length >= tex2d.Width * tex2d.Height * 4)
-            {
-                tex2d.LoadRawTextureData(data);
-                tex2d.Apply();
-            }
+            var whole = data is not null && data.Length >= (long)w * h * 4;
+            // A resize to the same size only clears pixels that a whole frame overwrites at once.
+            if (!whole || tex2d.Width != w || tex2d.Height != h) tex2d.Resize(w, h);
+            if (!whole) return;
+            tex2d.LoadRawTextureData(data!);
+            tex2d.Apply();
         }
         catch (Exception e)
         {
