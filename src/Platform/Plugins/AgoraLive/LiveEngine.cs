@@ -21,7 +21,7 @@ public sealed class LiveEngine
     public const string Target = "AgoraSDKManager";
     public const string RoomObjectName = "LiveRoom";
 
-    /// <summary>The setting naming the room script; empty means "LiveRoom/room.json" in the app's package.</summary>
+    /// <summary>The setting naming the room script (<see cref="LiveRoomSettings.Script"/>).</summary>
     public const string ScriptSetting = "LiveRoom:Script";
 
     public const int ErrFailed = -1;
@@ -417,7 +417,7 @@ public sealed class LiveEngine
     /// <summary>The room script the setting names, as a Java I/O error when it cannot be used.</summary>
     internal static RoomScript LoadScript()
     {
-        var configured = Settings.Get(ScriptSetting, "");
+        var configured = Settings.Section<LiveRoomSettings>().Script;
         var path = configured.Length > 0 ? configured : Path.Combine(AppFolders.PackagePath, "LiveRoom", "room.json");
         try { return RoomScript.Load(path); }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
