@@ -59,6 +59,11 @@ public sealed class LiveRoomTests : IDisposable
         var (plugin, engine) = Joined();
         plugin.Call("registerVolume");
         var joinedIn = Time.FrameCount;
+        plugin.Call("joinSubChannel", "group-2", 0);
+        Assert.Equal("java.lang.IllegalStateException", Assert.Throws<JavaException>(() => plugin.Call("joinSubChannel", "group-2", 0)).JavaClassName);
+        Assert.Equal(["group-2"], engine.SubChannels);
+        plugin.Call("leaveSubChannel", "group-2");
+        Assert.Equal("java.lang.IllegalArgumentException", Assert.Throws<JavaException>(() => plugin.Call("leaveSubChannel", "group-2")).JavaClassName);
 
         _live.Step(70);
         plugin.Call("unregisterVolume");
@@ -67,7 +72,9 @@ public sealed class LiveRoomTests : IDisposable
         Assert.Equal(
         [
             ("LoginRoomSuccess", "{\"channel\":\"class-1\",\"uid\":42}"),
+            // The teacher, there from the start, is announced with the join.
             ("OnOtherJoinRoom", "1001"),
+            ("LoginRoomSuccess", "{\"channel\":\"group-2\",\"uid\":42,\"subChannel\":true}"),
             ("OnOtherJoinRoom", "-1294967296"),
             ("onUserMuteAudio", "{\"uid\":-1294967296,\"muted\":true}"),
             ("onUserMuteVideo", "{\"uid\":-1294967296,\"muted\":true}"),
@@ -80,6 +87,9 @@ public sealed class LiveRoomTests : IDisposable
         var classmateJoined = room.Messages.First(m => m.Text == "-1294967296").Frame;
         Assert.InRange(classmateJoined - joinedIn, 32, 34);
         Assert.Equal([LiveFixture.Teacher], engine.PeersPresent);
+        plugin.Call("leaveChannel", "class-1");
+        Assert.Equal((null, false), (engine.Channel, engine.PeersPresent.Any()));
+        Assert.Equal("java.lang.IllegalStateException", Assert.Throws<JavaException>(() => plugin.Call("leaveChannel", "class-1")).JavaClassName);
     }
 
     [Fact]

@@ -88,10 +88,6 @@ public sealed class LiveEngine
 
     public (bool Enabled, int SampleRate, int Channels) ExternalAudioSource { get; private set; }
 
-    public int PushedFrames { get; private set; }
-
-    public long LastPushTimestamp { get; private set; } = -1;
-
     public bool Speakerphone { get; private set; }
 
     public bool VolumeKeysRegistered { get; private set; }
@@ -177,8 +173,6 @@ public sealed class LiveEngine
         UpdateAudibility();
     }
 
-    public bool IsPulled(int uid) => _pulled.Contains(uid);
-
     public void SetProfile(int width, int height)
     {
         RequireInit("setProfile");
@@ -199,8 +193,6 @@ public sealed class LiveEngine
     public int MuteAllRemoteAudio(bool mute) => IfInit(() => AllRemoteAudioMuted = mute);
 
     public int MuteAllRemoteVideo(bool mute) => IfInit(() => AllRemoteVideoMuted = mute);
-
-    public bool IsRemoteAudioMuted(int uid) => _remoteAudioMuted.Contains(uid);
 
     public int AdjustRecordingSignalVolume(int volume) =>
         volume is < 0 or > MaxSignalVolume ? Refuse($"the recording volume runs from 0 to {MaxSignalVolume}, not {volume}") : IfInit(() => RecordingSignalVolume = volume);
@@ -236,8 +228,6 @@ public sealed class LiveEngine
         if (!enabled) return ErrNotReady;
         if (data is null || data.Length == 0 || data.Length % (2 * channels) != 0)
             return Refuse($"a pushed frame holds whole {channels}-channel 16-bit samples, not {data?.Length ?? 0} bytes");
-        PushedFrames++;
-        LastPushTimestamp = timestamp;
         if (LocalAudioMuted || _sounds.MixingReplacesMicrophone) return 0;
         var gain = RecordingSignalVolume / 100f;
         if (Channel is not null) _localLevel.AddPcm16(data, gain);
@@ -319,16 +309,6 @@ public sealed class LiveEngine
         if (_sinceReport < IndicationInterval) return;
         _sinceReport %= IndicationInterval;
         ReportVolumes();
-    }
-
-    /// <summary>Stops every sound; the object can be initialised again.</summary>
-    public void Release()
-    {
-        if (Channel is not null) LeaveChannel(Channel);
-        _sounds.Close();
-        _recording = null;
-        if (EngineObject.IsLive(_object)) EngineObject.Destroy(_object);
-        _object = null;
     }
 
     internal static int Refuse(string why)

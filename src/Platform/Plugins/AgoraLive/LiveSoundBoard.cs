@@ -27,8 +27,8 @@ internal sealed class LiveSoundBoard(Func<Engine.SceneObject> host, Func<IEnumer
     /// <summary>0 to 100.</summary>
     public double EffectsVolume { get; private set; } = 100;
 
-    /// <summary>The mixing file is heard only locally, not sent to the others.</summary>
-    public bool MixingLoopback { get; private set; }
+    // The mixing file is heard only locally, not sent to the others.
+    private bool _mixingLoopback;
 
     /// <summary>The mixing file replaces the microphone in what is sent.</summary>
     public bool MixingReplacesMicrophone => _mixing is not null && _replace;
@@ -42,7 +42,7 @@ internal sealed class LiveSoundBoard(Func<Engine.SceneObject> host, Func<IEnumer
         StopMixing();
         _mixing = new LivePlayer(host, clip) { Loop = cycle == -1, Volume = _mixingVolume / 100f };
         _mixingCyclesLeft = cycle - 1;
-        MixingLoopback = loopback;
+        _mixingLoopback = loopback;
         _replace = replace;
         _mixing.Play();
         return 0;
@@ -171,8 +171,6 @@ internal sealed class LiveSoundBoard(Func<Engine.SceneObject> host, Func<IEnumer
 
     public bool IsEffectPlaying(int soundId) => _effects.TryGetValue(soundId, out var e) && !e.Paused && e.Player.IsPlaying;
 
-    public bool IsMixing => _mixing is not null && !_mixingPaused && _mixing.IsPlaying;
-
     /// <summary>After the room's step: replays what has cycles left, lets finished sounds go, and hands the
     /// samples sent to the others (mixing unless loopback, published effects) to <paramref name="sent"/>.</summary>
     public void Step(Action<ReadOnlySpan<float>, float> sent)
@@ -180,7 +178,7 @@ internal sealed class LiveSoundBoard(Func<Engine.SceneObject> host, Func<IEnumer
         if (_mixing is not null)
         {
             var heard = _mixing.TakeHeard();
-            if (!MixingLoopback) sent(heard, _mixing.Gain);
+            if (!_mixingLoopback) sent(heard, _mixing.Gain);
             if (!_mixing.IsPlaying && !_mixingPaused)
             {
                 if (_mixingCyclesLeft > 0) { _mixingCyclesLeft--; _mixing.Play(); }
