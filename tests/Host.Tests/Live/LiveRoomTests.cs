@@ -213,6 +213,32 @@ public sealed class LiveRoomTests : IDisposable
         Assert.Equal("java.lang.IllegalStateException", Assert.Throws<JavaException>(() => plugin.Call("endRecording")).JavaClassName);
     }
 
+    [Theory]
+    [InlineData(false, 0.19, 0.23)]
+    // A loopback mix is heard here only: it is not in what the others get, nor in the recording.
+    [InlineData(true, 0, 0.001)]
+    public void The_mixing_file_is_recorded_while_it_plays_and_not_while_paused(bool loopback, double low, double high)
+    {
+        Room("");
+        var mix = Path.Combine(AppFolders.PersistentDataPath, "mix.wav");
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        File.WriteAllBytes(mix, AudioFixture.FloatWav(AudioFixture.Tone(2 * AudioFixture.Rate), AudioFixture.Rate));
+        var (plugin, _) = LiveFixture.NewPlugin();
+        plugin.Call("init");
+
+        plugin.Call("startRecording");
+        Assert.Equal(0, plugin.Call<int>("startAudioMixing", mix, loopback, false, 1));
+        _live.Step(16);
+        Assert.Equal(0, plugin.Call<int>("pauseAudioMixing"));
+        _live.Step(32);
+        plugin.Call("endRecording");
+        var (samples, _, _, _) = Record(plugin);
+
+        Assert.InRange(samples.Length, 11900, 12100);
+        Assert.InRange(Rms(samples[..3900]), low, high);
+        Assert.InRange(Rms(samples[4200..]), 0, 0.001);
+    }
+
     [Fact]
     public void Mixing_effects_parameters_and_the_speakerphone_keep_what_later_calls_read_back()
     {

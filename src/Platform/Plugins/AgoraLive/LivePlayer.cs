@@ -18,6 +18,7 @@ internal sealed class LivePlayer
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _mute;
+    private bool _paused;
 
     public LivePlayer(Func<SceneObject> host, AudioClip clip)
     {
@@ -68,22 +69,28 @@ internal sealed class LivePlayer
         var source = Source();
         source.Play();
         _heardUpTo = 0;
+        _paused = false;
     }
 
     public void Stop()
     {
         if (EngineObject.IsLive(_source)) _source!.Stop();
         _heardUpTo = 0;
+        _paused = false;
     }
 
     public void Pause()
     {
-        if (EngineObject.IsLive(_source)) _source!.Pause();
+        if (!EngineObject.IsLive(_source)) return;
+        _source!.Pause();
+        _paused = true;
     }
 
     public void Resume()
     {
-        if (EngineObject.IsLive(_source)) _source!.UnPause();
+        if (!EngineObject.IsLive(_source)) return;
+        _source!.UnPause();
+        _paused = false;
     }
 
     public void SeekMs(int ms)
@@ -99,7 +106,8 @@ internal sealed class LivePlayer
     /// </summary>
     public ReadOnlySpan<float> TakeHeard()
     {
-        if (!EngineObject.IsLive(_source)) return [];
+        // A paused sound plays nothing and keeps its place.
+        if (!EngineObject.IsLive(_source) || _paused) return [];
         var playing = _source!.IsPlaying;
         var position = playing ? _source.TimeSamples : Clip.Samples;
         var from = _heardUpTo;
