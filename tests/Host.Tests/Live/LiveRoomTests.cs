@@ -338,6 +338,14 @@ public sealed class LiveRoomTests : IDisposable
         Assert.Equal("java.io.IOException", e.JavaClassName);
         Assert.Contains("unknown uid 77", e.Message);
         Assert.Null(engine.Channel);
+
+        Room("");
+        (plugin, engine) = LiveFixture.NewPlugin();
+        plugin.Call("init");
+        Assert.Contains("a remote peer's", Assert.Throws<JavaException>(() => plugin.Call("joinChannel", "c", LiveFixture.Teacher)).Message);
+        Assert.Null(engine.Channel);
+        plugin.Call("joinChannel", "c", 0);
+        Assert.Equal(LiveEngine.AssignedUid, engine.LocalUid);
     }
 
     private static IEnumerable<(IEnumerable<(int Uid, int Volume)> Speakers, int Total)> RemoteReports(MessageCatcher room) =>

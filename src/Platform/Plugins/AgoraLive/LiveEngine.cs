@@ -118,8 +118,10 @@ public sealed class LiveEngine
         if (string.IsNullOrEmpty(channel)) throw Illegal("joinChannel needs a channel name");
         if (Channel is not null) throw new JavaException("java.lang.IllegalStateException", $"already in the channel {Channel}; leave it first");
         var script = LoadScript();
+        var local = uid == 0 ? AssignedUid : uid;
+        if (script.Peers.Any(p => p.Uid == local)) throw Illegal($"the uid {(uint)local} is a remote peer's in this room");
         Channel = channel;
-        LocalUid = uid == 0 ? AssignedUid : uid;
+        LocalUid = local;
         _script = script;
         foreach (var media in script.Peers) _peers[media.Uid] = new RemotePeer(media, new LivePlayer(RoomObject, media.Speech));
         _cues = script.Timeline;

@@ -27,7 +27,7 @@ public sealed record PeerMedia(int Uid, string Name, int Width, int Height, byte
 /// <summary>
 /// The room a lesson joins: its peers and their timeline, from a JSON file
 /// <c>{"peers":[{"uid","name","image","speech"}],"timeline":[{"at","uid","do"}]}</c> whose media paths
-/// are relative to the file's folder. Uids run from 0 to 4294967295 and are kept as their 32 bits.
+/// are relative to the file's folder. Uids run from 1 to 4294967295 and are kept as their 32 bits.
 /// </summary>
 public sealed class RoomScript
 {
@@ -79,11 +79,11 @@ public sealed class RoomScript
         }
     }
 
-    /// <summary>A uid from 0 to 2^32 - 1, kept as the 32 bits of a Java int.</summary>
+    /// <summary>A uid from 1 to 2^32 - 1 (0 stands for the local user), kept as the 32 bits of a Java int.</summary>
     public static int UidOf(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) && v is >= 0 and <= uint.MaxValue
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) && v is >= 1 and <= uint.MaxValue
             ? unchecked((int)(uint)v)
-            : throw new InvalidDataException($"The room script '{path}' has the uid {e.GetRawText()}; uids run from 0 to {uint.MaxValue}.");
+            : throw new InvalidDataException($"The room script '{path}' has the uid {e.GetRawText()}; uids run from 1 to {uint.MaxValue}.");
 
     private static IEnumerable<JsonElement> Array(JsonElement root, string name, string path, int max)
     {
