@@ -24,7 +24,6 @@ public sealed class LiveEngine
     /// <summary>The setting naming the room script (<see cref="LiveRoomSettings.Script"/>).</summary>
     public const string ScriptSetting = "LiveRoom:Script";
 
-    public const int ErrFailed = -1;
     public const int ErrInvalidArgument = -2;
     public const int ErrNotReady = -3;
     public const int ErrNotInitialized = -7;
@@ -53,8 +52,13 @@ public sealed class LiveEngine
     private double _localSmoothed;
     private double _remoteSmoothed;
     private LiveRecorder? _recording;
+    private readonly Action<ReadOnlySpan<float>, float> _record;
 
-    public LiveEngine() => _sounds = new LiveSoundBoard(RoomObject, () => _script is null ? [] : [_script.Folder]);
+    public LiveEngine()
+    {
+        _sounds = new LiveSoundBoard(RoomObject, () => _script is null ? [] : [_script.Folder]);
+        _record = (heard, gain) => _recording?.AddToStep(heard, gain);
+    }
 
     public bool Initialized { get; private set; }
 
@@ -91,8 +95,6 @@ public sealed class LiveEngine
     public bool Speakerphone { get; private set; }
 
     public bool VolumeKeysRegistered { get; private set; }
-
-    public bool Recording => _recording is not null;
 
     public IReadOnlyDictionary<string, JsonNode?> Parameters => _parameters;
 
@@ -304,7 +306,7 @@ public sealed class LiveEngine
             peer.Level.Add(heard, peer.Voice.Gain);
             _recording?.AddToStep(heard, peer.Voice.Gain);
         }
-        _sounds.Step((heard, gain) => _recording?.AddToStep(heard, gain));
+        _sounds.Step(_record);
         _recording?.EndStep();
         if (Channel is null || IndicationInterval <= 0) return;
         _sinceReport += seconds * 1000;
