@@ -144,7 +144,11 @@ public sealed class LiveRoomTests : IDisposable
             _live.Step(4);
         }
 
-        var local = room.Of("onAudioVolumeIndication").Where(t => t.Contains("\"uid\":0")).Last();
+        // Every 125 ms (8 frames), a local and a room report; the one due in the last frame arrives in the next.
+        var locals = room.Of("onAudioVolumeIndication").Where(t => t.Contains("\"uid\":0")).ToList();
+        Assert.Equal(3, locals.Count);
+        Assert.Equal(6, room.Of("onAudioVolumeIndication").Count());
+        var local = locals.Last();
         Assert.Equal($"{{\"speakers\":[{{\"uid\":0,\"volume\":{volume}}}],\"totalVolume\":{volume}}}", local);
     }
 
