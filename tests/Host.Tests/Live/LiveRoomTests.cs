@@ -126,6 +126,33 @@ public sealed class LiveRoomTests : IDisposable
         Assert.Equal(-2, plugin.Call<int>("adjustPlaybackSignalVolume", 401));
     }
 
+    [Fact]
+    public void Lessons_joined_and_left_again_and_again_leave_no_sound_behind()
+    {
+        Room("""{ "at": 0, "uid": 1001, "do": "join" }, { "at": 0, "uid": 1001, "do": "speak" }, { "at": 0, "uid": 3000000000, "do": "join" }""");
+        var (plugin, _) = LiveFixture.NewPlugin();
+        plugin.Call("init");
+        var handles = JavaVM.OpenHandleCount;
+        var mix = Path.Combine(AppFolders.PersistentDataPath, "mix.wav");
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        File.WriteAllBytes(mix, AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate), AudioFixture.Rate));
+
+        for (var i = 0; i < 20; i++)
+        {
+            plugin.Call("joinChannel", "class-1", 42);
+            plugin.Call("startPullStream", LiveFixture.Teacher);
+            plugin.Call<int>("playEffect", 1, mix, -1, 1.0, 0.0, 50.0, true);
+            plugin.Call<int>("startAudioMixing", mix, false, false, -1);
+            using (plugin.Call<JavaObject>("getBytes", LiveFixture.Teacher)) { }
+            _live.Step(4);
+            plugin.Call("leaveChannel", "class-1");
+            _live.Step();
+        }
+
+        Assert.Empty(SceneObject.Find(LiveEngine.RoomObjectName)!.GetComponents<AudioSource>());
+        Assert.Equal(handles, JavaVM.OpenHandleCount);
+    }
+
     [Theory]
     // Pushed amplitude, muted: the local report measures the frames pushed since the last one.
     [InlineData(0.5f, false, 217)]
