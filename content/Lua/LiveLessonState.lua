@@ -117,8 +117,10 @@ function LiveLessonState:Update()
 end
 
 function LiveLessonState:ClearVideo(uid)
-    self.textures[uid]:Resize(2, 2)
-    self.textures[uid]:Apply()
+    local texture = self.textures[uid]
+    if not texture then return end
+    texture:Resize(2, 2)
+    texture:Apply()
 end
 
 function LiveLessonState:ShowVolume(volume)
