@@ -84,7 +84,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void RawDataLoadsBottomRowFirstAndMustCoverTheTexture()
+    public void Raw_data_loads_bottom_row_first_and_must_cover_the_texture()
     {
         var t = new Texture2D(2, 2);
         byte[] raw = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 9, 9, 9, 9, 7, 7];

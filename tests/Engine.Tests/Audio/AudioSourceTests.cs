@@ -49,7 +49,7 @@ public class AudioSourceTests : AudioTestHost
     }
 
     [Fact]
-    public void SettingTheTimeMovesAPlayingClipAndLeavesAStoppedOneAlone()
+    public void Setting_the_time_moves_a_playing_clip_and_leaves_a_stopped_one_alone()
     {
         _source.Time = 0.5f;
         Assert.Equal((0f, false), (_source.Time, _source.IsPlaying));

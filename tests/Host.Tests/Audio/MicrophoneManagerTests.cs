@@ -41,7 +41,7 @@ public sealed class MicrophoneManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReopeningKeepsSubscribersAndStartsWithNoLeftoverSamples()
+    public void Reopening_keeps_subscribers_and_starts_with_no_leftover_samples()
     {
         Mic.OpenMicrophone();
         Mic.OnFeedRecordData += Collect;
