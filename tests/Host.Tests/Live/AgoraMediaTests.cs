@@ -27,11 +27,7 @@ public sealed class AgoraMediaTests : IDisposable
         Bridge.OnAudioVolumeIndication += v => _heard.Add("volume " + v);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        JavaVM.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static AgoraSDKManager Bridge => AgoraSDKManager.Instance;
 

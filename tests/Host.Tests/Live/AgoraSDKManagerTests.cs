@@ -19,11 +19,7 @@ public sealed class AgoraSDKManagerTests : IDisposable
         _ = Bridge;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        JavaVM.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static AgoraSDKManager Bridge => AgoraSDKManager.Instance;
 

@@ -26,7 +26,6 @@ public sealed class LiveFixture : IDisposable
         ScriptPath = WriteRoom(Folder, timeline);
         Harness = new HostHarness(settings: new Dictionary<string, string?> { [LiveEngine.ScriptSetting] = ScriptPath });
         Harness.Host.Delta = 1f / 64;
-        JavaVM.Reset();
     }
 
     public HostHarness Harness { get; }
@@ -78,7 +77,6 @@ public sealed class LiveFixture : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        JavaVM.Reset();
         Directory.Delete(Folder, recursive: true);
     }
 }

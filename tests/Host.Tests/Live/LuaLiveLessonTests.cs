@@ -23,7 +23,6 @@ public sealed class LuaLiveLessonTests : IDisposable
             """);
         _host = new LuaHostFixture(new Dictionary<string, string?> { [LiveEngine.ScriptSetting] = script });
         _host.Harness.Host.Delta = 1f / 64;
-        JavaVM.Reset();
         _host.AddModule("LiveLesson", File.ReadAllText(FixturePath("LiveLesson.lua")));
         var mic = Path.Combine(_folder, "mic.wav");
         File.WriteAllBytes(mic, AudioFixture.FloatWav(AudioFixture.Tone(AudioFixture.Rate * 3), AudioFixture.Rate));
@@ -33,7 +32,6 @@ public sealed class LuaLiveLessonTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        JavaVM.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 

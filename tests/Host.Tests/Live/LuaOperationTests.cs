@@ -11,17 +11,12 @@ public sealed class LuaOperationTests : IDisposable
 
     public LuaOperationTests()
     {
-        JavaVM.Reset();
         _plugin = new FakeLivePlugin();
         _ = AgoraSDKManager.Instance;
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        JavaVM.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string, string, object?> Calls => new()
     {

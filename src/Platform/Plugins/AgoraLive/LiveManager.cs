@@ -1,3 +1,4 @@
+using Engine;
 using Platform.Java;
 using J = Platform.Java.JavaType;
 
@@ -19,15 +20,17 @@ public static class LiveManager
 
     private sealed record AudioRecord(byte[] Samples, int NumOfSamples, int BytesPerSample, int Channels, int SamplesPerSec);
 
-    /// <summary>The engine of the object made last, for tests that look inside the room.</summary>
-    internal static LiveEngine? LastCreated { get; private set; }
-
-    /// <summary>Makes the classes known to the Java runtime (again after a reset).</summary>
-    public static void Register()
+    /// <summary>The engine of the object made last in this boot, for tests that look inside the room.</summary>
+    internal static LiveEngine? LastCreated
     {
-        JavaVM.Register(Define());
-        JavaVM.Register(DefineFrame());
-        JavaVM.Register(DefineRecord());
+        get => EngineRuntime.Current.Part<Made>().Engine;
+        private set => EngineRuntime.Current.Part<Made>().Engine = value;
+    }
+
+    /// <summary>The object made last, kept per boot as the Java runtime's class table is.</summary>
+    private sealed class Made
+    {
+        public LiveEngine? Engine;
     }
 
     public static JavaClassDefinition Define() =>

@@ -1,3 +1,4 @@
+using Engine;
 using Platform.Java;
 using J = Platform.Java.JavaType;
 
@@ -8,10 +9,17 @@ public static class LiveManager
 {
     public const string ClassName = "com.korvane.livelib.LiveManager";
 
-    /// <summary>The session of the object made last, for tests that look inside it.</summary>
-    internal static StreamSession? LastCreated { get; private set; }
+    /// <summary>The session of the object made last in this boot, for tests that look inside it.</summary>
+    internal static StreamSession? LastCreated
+    {
+        get => EngineRuntime.Current.Part<Made>().Session;
+        private set => EngineRuntime.Current.Part<Made>().Session = value;
+    }
 
-    public static void Register() => JavaVM.Register(Define());
+    private sealed class Made
+    {
+        public StreamSession? Session;
+    }
 
     public static JavaClassDefinition Define() =>
         new JavaClassDefinition(ClassName)
