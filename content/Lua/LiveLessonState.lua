@@ -1,4 +1,4 @@
--- The live lesson: join the class, watch the teacher and the classmate, see the class's volume, mute
+-- The live lesson: join the class, watch the teacher and the classmate, see my volume and the class's, mute
 -- the microphone or a peer, and leave with the lesson's recording. The room (teacher 1001, classmate
 -- 1002) is the plug-in's; the host raises its notices as events.
 local Class = require "Class"
@@ -11,7 +11,7 @@ local ME = "42"
 local TEACHER = "1001"
 local CLASSMATE = "1002"
 local NAMES = { [TEACHER] = "老师", [CLASSMATE] = "同学" }
-local VOLUME_BAR_WIDTH = 320
+local VOLUME_BAR_WIDTH = 260
 local REPORT_MS = 200
 
 local agora = CS.AgoraSDKManager.Instance
@@ -45,10 +45,19 @@ function LiveLessonState:Awake()
             if muted then self:ClearVideo(uid) end
             self:Say((NAMES[uid] or uid) .. (muted and "关了摄像头" or "打开了摄像头"))
         end,
-        -- Reports come in pairs, the local user's and the room's: the bar shows the louder of the last two.
+        -- The plug-in reports my volume and then the room's in one frame, and the event carries only the
+        -- total of a report with one speaker: the first of a frame is mine, a second the class's speaker.
+        -- A round without the second means nobody (or more than one) spoke in the class.
         OnAudioVolumeIndication = function(total)
-            self:ShowVolume(math.max(total, self.lastReport or 0))
-            self.lastReport = total
+            local frame = CS.Engine.Time.FrameCount
+            if frame ~= self.reportFrame then
+                if not self.classReported then self:ShowVolume("ClassVolumeBar", 0) end
+                self.reportFrame, self.classReported = frame, false
+                self:ShowVolume("MyVolumeBar", total)
+            else
+                self.classReported = true
+                self:ShowVolume("ClassVolumeBar", total)
+            end
         end,
         OnVolumeChangeEvent = function() self:Say("按了音量键") end,
     }
@@ -93,8 +102,9 @@ function LiveLessonState:Leave()
     agora:UnregisterVolume()
     for uid in pairs(self.textures) do self:ClearVideo(uid) end
     self.present, self.videoOff = {}, {}
-    self.lastReport = nil
-    self:ShowVolume(0)
+    self.reportFrame, self.classReported = nil, nil
+    self:ShowVolume("MyVolumeBar", 0)
+    self:ShowVolume("ClassVolumeBar", 0)
     local record = agora:GetRecordData()
     if record then
         self:Say(string.format("已离开课堂，录下了 %.1f 秒", record.numOfSamples / record.samplesPerSec))
@@ -123,8 +133,8 @@ function LiveLessonState:ClearVideo(uid)
     texture:Apply()
 end
 
-function LiveLessonState:ShowVolume(volume)
-    local bar = self.CS:GetR("VolumeBar")
+function LiveLessonState:ShowVolume(name, volume)
+    local bar = self.CS:GetR(name)
     bar.SizeDelta = CS.Engine.Vector2(VOLUME_BAR_WIDTH * volume / 255, 0)
 end
 

@@ -19,7 +19,7 @@ public sealed class LiveLessonTests : IDisposable
 
     private static Texture2D Video(string name) => SampleApp.Active(name).GetComponent<RawImage>()!.Texture!;
 
-    private static float VolumeBarWidth => ((RectTransform)SampleApp.Active("VolumeBar").Transform).SizeDelta.X;
+    private static float BarWidth(string bar) => ((RectTransform)SampleApp.Active(bar).Transform).SizeDelta.X;
 
     /// <summary>Steps the lesson to <paramref name="seconds"/> after the join.</summary>
     private void StepTo(double seconds, int joinedAt) => _app.Step(Math.Max(0, joinedAt + (int)(seconds * 60) - Time.FrameCount));
@@ -41,8 +41,11 @@ public sealed class LiveLessonTests : IDisposable
         Assert.Equal("class-101", engine.Channel);
         StepTo(1, joinedAt);
 
-        // The teacher is in and pulled: its picture is drawn into the screen's texture every frame.
+        // The teacher is in and pulled: its picture is drawn into the screen's texture every frame. The teacher
+        // speaks and so do I: my bar follows my reports, the class's bar the teacher's.
         Assert.Equal("老师进入了课堂", SampleApp.Text("Status"));
+        Assert.InRange(BarWidth("MyVolumeBar"), 150, 260);
+        Assert.InRange(BarWidth("ClassVolumeBar"), 100, 260);
         var teacher = Video("TeacherVideo");
         Assert.Equal((320, 240), (teacher.Width, teacher.Height));
         AssertColour(Teal, teacher.GetPixel(300, 230));
@@ -52,15 +55,22 @@ public sealed class LiveLessonTests : IDisposable
         Assert.Equal("同学进入了课堂", SampleApp.Text("Status"));
         AssertColour(Orange, Video("ClassmateVideo").GetPixel(300, 230));
 
-        // The teacher speaks: heard through the sound output, and the volume bar follows the reports.
+        // The teacher is heard through the sound output until muted here; my microphone goes quiet too.
         Assert.True(engine.IsHeard(1001));
-        Assert.InRange(VolumeBarWidth, 200, 320);
         _app.Click("TeacherMuteButton");
         Assert.False(engine.IsHeard(1001));
         Assert.Equal("老师开声", SampleApp.Text("TeacherMuteText"));
         _app.Click("MicButton");
         Assert.True(engine.LocalAudioMuted);
         Assert.Equal("我开麦", SampleApp.Text("MicText"));
+        StepTo(3.5, joinedAt);
+        Assert.InRange(BarWidth("MyVolumeBar"), 0, 10);
+        Assert.InRange(BarWidth("ClassVolumeBar"), 0, 10);
+
+        // The classmate speaks: the class's bar rises again, mine stays down.
+        StepTo(7, joinedAt);
+        Assert.Equal(0f, BarWidth("MyVolumeBar"));
+        Assert.InRange(BarWidth("ClassVolumeBar"), 100, 260);
 
         // The classmate mutes the microphone and then the camera: the screen says so and stops drawing it.
         StepTo(9.2, joinedAt);
@@ -72,7 +82,7 @@ public sealed class LiveLessonTests : IDisposable
         _app.Click("LeaveButton");
         Assert.Null(engine.Channel);
         Assert.Matches(@"^已离开课堂，录下了 1[45]\.\d 秒$", SampleApp.Text("Status"));
-        Assert.Equal(0f, VolumeBarWidth);
+        Assert.Equal((0f, 0f), (BarWidth("MyVolumeBar"), BarWidth("ClassVolumeBar")));
         _app.Click("BackButton");
         Assert.Equal("HomeState", SampleApp.UI.CurrentStatusUI);
         Assert.Empty(_app.Logs.Errors);
