@@ -8,12 +8,9 @@ public sealed class LiveLessonWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("live-window-").FullName;
 
-    public LiveLessonWindowTests() => SampleApp.ResetHost();
-
     public void Dispose()
     {
         StartupHooks.Clear();
-        SampleApp.ResetHost();
         Directory.Delete(_folder, recursive: true);
     }
 

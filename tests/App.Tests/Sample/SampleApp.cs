@@ -101,10 +101,4 @@ public sealed class SampleApp : IDisposable
         StartupHooks.Clear();
         Directory.Delete(Folder, recursive: true);
     }
-
-    /// <summary>
-    /// The host's process-wide state as a new process has it: no managers, no Lua environment. Each boot starts
-    /// so by itself (the host's state is part of the engine runtime); this starts it over within a boot.
-    /// </summary>
-    public static void ResetHost() => AppClasses.ResetForNewProcess();
 }
