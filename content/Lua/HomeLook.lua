@@ -10,6 +10,7 @@ local BUTTONS = {
     { name = "AboutButton", text = "home.about", icon = "about" },
     { name = "SoundButton", text = "home.sound", icon = "sound" },
     { name = "LoadingButton", text = "home.loading", icon = "loading" },
+    { name = "LiveButton", text = "home.live", icon = "live" },
 }
 
 local ICON_SIZE = 64

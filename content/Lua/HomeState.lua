@@ -13,6 +13,7 @@ function HomeState:Awake()
     HomeLook.Apply(self)
     self:OnClick("SpeakButton", function() CS.UIManager.Instance:Open(0, "LessonState") end)
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
+    self:OnClick("LiveButton", function() CS.UIManager.Instance:Open(0, "LiveLessonState") end)
     self:OnClick("SoundButton", function()
         CS.AudioManager.Instance:Play("Chime")
         self:Label("Status").Text = "叮咚！"

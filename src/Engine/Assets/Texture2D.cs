@@ -90,7 +90,21 @@ public sealed class Texture2D : Asset
         CheckSize(width, height);
         Width = width;
         Height = height;
-        _data = new byte[width * height * BytesPerPixel(Format)];
+        var length = width * height * BytesPerPixel(Format);
+        // Textures resized every frame to the same size (video) keep their buffer.
+        if (length == _data.Length) Array.Clear(_data);
+        else _data = new byte[length];
+    }
+
+    /// <summary>Replaces the pixels with raw channel bytes in the texture's format, bottom row first;
+    /// bytes beyond the texture's size are ignored. Call <see cref="Apply"/> to send them to the device.</summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        ThrowIfDead();
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < _data.Length)
+            throw new ArgumentException($"{data.Length} bytes given for the {Width}x{Height} {Format} texture '{RawName}', which needs {_data.Length}.", nameof(data));
+        Buffer.BlockCopy(data, 0, _data, 0, _data.Length);
     }
 
     /// <summary>Sends the pixels to the graphics device when there is one.</summary>

@@ -65,6 +65,9 @@ public sealed class AudioClip : Asset
         return true;
     }
 
+    /// <summary>Fills <paramref name="data"/> as <see cref="GetData(float[], int)"/> does, without an array of its exact size.</summary>
+    public void GetData(Span<float> data, int offsetSamples) => Read(data, offsetSamples);
+
     /// <summary>Writes interleaved values starting at frame <paramref name="offsetSamples"/>,
     /// wrapping around the clip's end.</summary>
     public bool SetData(float[] data, int offsetSamples)

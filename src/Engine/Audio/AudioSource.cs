@@ -102,13 +102,20 @@ public sealed class AudioSource : Behaviour
         get { ThrowIfDead(); return _voice?.Position ?? 0; }
     }
 
-    /// <summary>Seconds into the clip: 0 before the start and after a non-looping clip has ended.</summary>
+    /// <summary>Seconds into the clip: 0 before the start and after a non-looping clip has ended.
+    /// Setting it moves a playing clip there; it does not start a stopped one.</summary>
     public float Time
     {
         get
         {
             ThrowIfDead();
             return _voice?.Clip is { IsAlive: true } clip ? (float)_voice.Position / clip.Frequency : 0f;
+        }
+        set
+        {
+            ThrowIfDead();
+            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An audio source's time must be a finite number of seconds.");
+            if (_voice?.Clip is { IsAlive: true } clip) _voice.Seek(Math.Clamp(value, 0f, clip.Length));
         }
     }
 

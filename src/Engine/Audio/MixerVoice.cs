@@ -73,6 +73,16 @@ internal abstract class MixerVoice
         else Begin(0);
     }
 
+    /// <summary>Moves a playing voice to <paramref name="clipSeconds"/> into its clip; a stopped one stays stopped.</summary>
+    public void Seek(double clipSeconds)
+    {
+        if (_state != State.Playing) return;
+        EndOutput();
+        _outputRunning = false;
+        BeginOutput(Clip!, Math.Max(0, clipSeconds));
+        SyncOutput();
+    }
+
     public void Stop()
     {
         if (_state == State.Playing) EndOutput();

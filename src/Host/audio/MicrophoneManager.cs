@@ -55,7 +55,8 @@ public sealed class MicrophoneManager : SingletonComponent<MicrophoneManager>
         StartRoutine(CaptureRoutine);
     }
 
-    /// <summary>Stops capture and removes every subscriber: consumers subscribe again after the next open.</summary>
+    /// <summary>Stops capture. Subscribers stay: a consumer that subscribed (the live push among them) receives the
+    /// frames of the next open without subscribing again, and its own unsubscribe keeps its count right.</summary>
     public void CloseMicrophone()
     {
         if (!isOpened) return;
@@ -64,7 +65,6 @@ public sealed class MicrophoneManager : SingletonComponent<MicrophoneManager>
         MicLength = 0;
         MicRecordClip = null;
         StopRoutine(CaptureRoutine);
-        OnFeedRecordData = null;
         fillDataCount = 0;
     }
 

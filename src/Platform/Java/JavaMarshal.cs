@@ -75,11 +75,19 @@ internal static class JavaMarshal
             (JavaType.Int, int i) => i,
             (JavaType.Long, long l) => l,
             (JavaType.Double, double d) => d,
-            (JavaType.ByteArray, byte[] bytes) => bytes.ToArray(),
+            (JavaType.ByteArray, byte[] bytes) => Copy(bytes),
             (JavaType.Object, JavaInstance o) => new JavaObject(o),
             _ => throw new InvalidOperationException(
                 $"The simulated Java member {member} gave a {value.GetType().Name} where its {type} belongs."),
         };
+    }
+
+    /// <summary>A copy, as JNI makes of a Java array; not zeroed first, since every byte is written (video frames are megabytes).</summary>
+    private static byte[] Copy(byte[] bytes)
+    {
+        var copy = GC.AllocateUninitializedArray<byte>(bytes.Length);
+        bytes.CopyTo(copy, 0);
+        return copy;
     }
 
     public static string Describe(string name, JavaType?[] arguments) =>

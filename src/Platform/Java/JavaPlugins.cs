@@ -1,3 +1,4 @@
+using Platform.Plugins.AgoraLive;
 using Platform.Plugins.ChannelTool;
 using Platform.Plugins.Skegn;
 
@@ -10,5 +11,9 @@ internal static class JavaPlugins
     [
         ChannelUtil.Define,
         SkegnManager.Define,
+        LiveManager.Define,
+        LiveManager.DefineFrame,
+        LiveManager.DefineRecord,
+        Plugins.LiveLib.LiveManager.Define,
     ];
 }

@@ -31,8 +31,8 @@ public sealed class SampleResourcesTests : IDisposable
 
             Assert.Equal("小猫英语", SampleApp.Text("Title"));
             Assert.Equal("欢迎！今天学点什么？", SampleApp.Text("Status"));
-            Assert.Equal(["开口说", "关于", "听声音", "加载一下"], new[] { "SpeakButton", "AboutButton", "SoundButton", "LoadingButton" }.Select(ButtonText));
-            foreach (var (button, sprite) in new[] { ("SpeakButton", "speak"), ("AboutButton", "about"), ("SoundButton", "sound"), ("LoadingButton", "loading") })
+            Assert.Equal(["开口说", "关于", "听声音", "加载一下", "直播课"], new[] { "SpeakButton", "AboutButton", "SoundButton", "LoadingButton", "LiveButton" }.Select(ButtonText));
+            foreach (var (button, sprite) in new[] { ("SpeakButton", "speak"), ("AboutButton", "about"), ("SoundButton", "sound"), ("LoadingButton", "loading"), ("LiveButton", "live") })
             {
                 var icon = SampleApp.Active(button + "Icon").GetComponent<Image>()!.Sprite!;
                 Assert.Equal(sprite, icon.RawName);

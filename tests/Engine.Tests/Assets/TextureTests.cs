@@ -83,6 +83,23 @@ public class TextureTests
         Assert.Throws<ArgumentException>(() => t.SetPixels(new Color[3]));
     }
 
+    [Fact]
+    public void Raw_data_loads_bottom_row_first_and_must_cover_the_texture()
+    {
+        var t = new Texture2D(2, 2);
+        byte[] raw = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 9, 9, 9, 9, 7, 7];
+
+        t.LoadRawTextureData(raw);
+        raw[0] = 0;
+
+        Assert.Equal(Color.Red, t.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, t.GetPixel(0, 1));
+        Assert.Throws<ArgumentException>(() => t.LoadRawTextureData(new byte[15]));
+        // A resize to the same size keeps the buffer but still clears it.
+        t.Resize(2, 2);
+        Assert.All(t.GetPixels(), p => Assert.Equal(new Color(0, 0, 0, 0), p));
+    }
+
     private sealed class RecordingUploader : ITextureUploader
     {
         public readonly List<string> Calls = [];

@@ -49,6 +49,29 @@ public class AudioSourceTests : AudioTestHost
     }
 
     [Fact]
+    public void Setting_the_time_moves_a_playing_clip_and_leaves_a_stopped_one_alone()
+    {
+        _source.Time = 0.5f;
+        Assert.Equal((0f, false), (_source.Time, _source.IsPlaying));
+
+        _source.Play();
+        Play(0.25f);
+        _source.Time = 0.6f;
+        Assert.Equal(0.6f, _source.Time);
+        Play(0.25f);
+        Assert.Equal((0.85f, true), (_source.Time, _source.IsPlaying));
+
+        _source.Pause();
+        _source.Time = 0.1f;
+        Play(0.25f);
+        Assert.Equal((0.1f, false), (_source.Time, _source.IsPlaying));
+        _source.UnPause();
+        _source.Time = 5f;
+        Play(0.25f);
+        Assert.Equal((0f, false), (_source.Time, _source.IsPlaying));
+    }
+
+    [Fact]
     public void StopAndPlayStartOver()
     {
         _source.Play();

@@ -41,7 +41,7 @@ public sealed class MicrophoneManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReopeningDropsSubscribersAndStartsWithNoLeftoverSamples()
+    public void Reopening_keeps_subscribers_and_starts_with_no_leftover_samples()
     {
         Mic.OpenMicrophone();
         Mic.OnFeedRecordData += Collect;
@@ -50,14 +50,15 @@ public sealed class MicrophoneManagerTests : IDisposable
 
         Mic.CloseMicrophone();
         Assert.Equal((0, null), (Mic.MicLength, Mic.MicRecordClip));
+        _audio.Step(5);
+        Assert.Single(_frames);
         Mic.OpenMicrophone();
-        var second = new List<byte[]>();
-        Mic.OnFeedRecordData += f => second.Add(f.ToArray());
         _audio.Step(5);
 
-        Assert.Single(_frames);
-        // The new capture starts the file again; none of the first capture's 226 leftover samples come first.
-        Assert.Equal(Samples(0, Frame), Assert.Single(second));
+        // The subscriber hears the new capture without subscribing again, and it starts the file again:
+        // none of the first capture's 226 leftover samples come first.
+        Assert.Equal(2, _frames.Count);
+        Assert.Equal(Samples(0, Frame), _frames[1]);
     }
 
     [Fact]
