@@ -70,6 +70,7 @@ internal sealed class RaylibTextures : ITextureUploader
     {
         var raw = texture.RawData;
         var bpp = Texture2D.BytesPerPixel(texture.Format);
+        var alphaFirst = texture.Format == TextureFormat.ARGB32 ? 1 : 0;
         int w = texture.Width, h = texture.Height;
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -78,10 +79,10 @@ internal sealed class RaylibTextures : ITextureUploader
             var dst = (h - 1 - y) * w * 4;
             for (var x = 0; x < w; x++, src += bpp, dst += 4)
             {
-                rgba[dst] = raw[src];
-                rgba[dst + 1] = raw[src + 1];
-                rgba[dst + 2] = raw[src + 2];
-                rgba[dst + 3] = bpp == 4 ? raw[src + 3] : (byte)255;
+                rgba[dst] = raw[src + alphaFirst];
+                rgba[dst + 1] = raw[src + alphaFirst + 1];
+                rgba[dst + 2] = raw[src + alphaFirst + 2];
+                rgba[dst + 3] = bpp == 4 ? raw[alphaFirst == 1 ? src : src + 3] : (byte)255;
             }
         }
         return rgba;

@@ -55,10 +55,14 @@ public static class Screen
     public static int Height { get; set; } = 720;
     public static int SleepTimeout { get; set; } = -2;
 
+    /// <summary>Which way the content is drawn; the desktop window is landscape until something turns it.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
     internal static void Reset()
     {
         Width = 1280;
         Height = 720;
         SleepTimeout = -2;
+        Orientation = ScreenOrientation.LandscapeLeft;
     }
 }

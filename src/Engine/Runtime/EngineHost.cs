@@ -18,6 +18,7 @@ public static class EngineHost
         SceneManager.Reset(firstSceneName);
         AudioSystem.Install(soundDevice);
         UIRuntime.Install();
+        WebCam.Install();
         install?.Invoke();
         StartupHooks.RunAll();
     }
@@ -35,6 +36,7 @@ public static class EngineHost
         MainThread.Clear();
         Time.Reset();
         AudioSystem.Shutdown();
+        WebCam.Shutdown();
         foreach (var bundle in BundleArchive.AllLoaded.ToArray()) bundle.Unload(true);
         Network.ForceUnreachable = false;
         Texture2D.Uploader = null;
