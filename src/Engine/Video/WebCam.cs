@@ -31,6 +31,9 @@ public static class WebCam
         s_sources = sources?.ToArray();
     }
 
+    /// <summary>The cameras played and not stopped since.</summary>
+    internal static IReadOnlyList<WebCamTexture> OpenTextures => s_open;
+
     internal static CameraSource? Find(string name) => Sources.FirstOrDefault(s => s.Name == name);
 
     internal static void Install()
