@@ -20,6 +20,7 @@ internal static class LuaExportList
         typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(TextAnchor),
         typeof(AudioSource), typeof(AudioListener), typeof(LAMEPreset), typeof(DeviceOrientation), typeof(ScreenOrientation),
         typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
+        typeof(WebCamDevice), typeof(Platform.Packages.QRScanner.QRCodeDecodeController), typeof(Platform.Packages.QRScanner.DeviceCameraController),
         // Scripts stand for these with tables when they observe state switches.
         typeof(IOnUIChange), typeof(IOnUIRefresh),
     ];
