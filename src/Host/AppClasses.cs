@@ -55,6 +55,7 @@ public static class AppClasses
         DebuggerFrame.ResetForNewProcess();
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();
+        Platform.Plugins.Weixin.WeixinAnswers.Reset();
         AppInitManager.AppFirstInit = false;
     }
 }

@@ -1,5 +1,6 @@
 using Platform.Plugins.ChannelTool;
 using Platform.Plugins.Skegn;
+using Platform.Plugins.Weixin;
 
 namespace Platform.Java;
 
@@ -10,5 +11,6 @@ internal static class JavaPlugins
     [
         ChannelUtil.Define,
         SkegnManager.Define,
+        WeixinPlugin.Define,
     ];
 }
