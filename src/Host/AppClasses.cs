@@ -56,6 +56,8 @@ public static class AppClasses
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();
         Platform.Plugins.Weixin.WeixinAnswers.Reset();
+        Platform.Packages.Reporting.CrashReportAgent.Reset();
+        Platform.Packages.Reporting.AnalyticsAgent.Reset();
         AppInitManager.AppFirstInit = false;
     }
 }
