@@ -10,8 +10,6 @@ namespace Engine;
 /// </summary>
 internal sealed class CameraFeed : IDisposable
 {
-    public const string FfmpegSetting = "Camera:Ffmpeg";
-
     private const int KeptErrorLines = 4;
     private const int MaxErrorLineLength = 300;
 
@@ -44,7 +42,7 @@ internal sealed class CameraFeed : IDisposable
     /// <summary>Starts ffmpeg on the source; null, with an error line, when it cannot be started.</summary>
     public static CameraFeed? Start(CameraSource source, int width, int height, int fps)
     {
-        var info = new ProcessStartInfo(Settings.Get(FfmpegSetting, "ffmpeg"))
+        var info = new ProcessStartInfo(Settings.Section<CameraSettings>().Ffmpeg)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -2,19 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// The cameras. The device list is the machine's V4L2 capture devices (/dev/video*) when it has any,
-/// otherwise the file-fed cameras of the settings "Camera:Devices:N:..." (Name, Source = image, video or
-/// testsrc, Path, Facing = front or back, Rotation, Mirrored, Width, Height, FirstFrameDelayFrames; a
-/// relative Path is taken from the package folder). Tests choose their own with <see cref="UseSources"/>.
+/// otherwise the file-fed cameras of the list the setting "Camera:DeviceList" names (see <see cref="CameraList"/>;
+/// a relative path is taken from the package folder). Tests choose their own with <see cref="UseSources"/>.
 /// Every camera is read through ffmpeg (<see cref="CameraFeed"/>). Playing cameras take their newest picture
 /// once a frame, before the per-frame callbacks; shutting the engine down stops every camera not stopped yet.
 /// </summary>
 public static class WebCam
 {
-    public const string DevicesSetting = "Camera:Devices";
-
-    /// <summary>Most cameras read from the settings.</summary>
-    public const int MaxConfiguredDevices = 16;
-
     private static readonly Action s_frameStep = static () => Step();
     private static readonly List<WebCamTexture> s_open = [];
     private static IReadOnlyList<CameraSource>? s_sources;
@@ -91,38 +85,11 @@ public static class WebCam
 
     private static List<CameraSource> ConfiguredSources()
     {
-        var sources = new List<CameraSource>();
-        for (var i = 0; i < MaxConfiguredDevices; i++)
-        {
-            var key = $"{DevicesSetting}:{i}:";
-            if (Settings.Find(key + "Name") is not { Length: > 0 } name) break;
-            var kind = Settings.Get(key + "Source", "testsrc").ToLowerInvariant() switch
-            {
-                "image" => CameraSourceKind.Image,
-                "video" => CameraSourceKind.Video,
-                "testsrc" => CameraSourceKind.TestPattern,
-                var other => throw new FormatException($"Setting '{key}Source' must be image, video or testsrc, not '{other}'."),
-            };
-            var input = Settings.Get(key + "Path", "");
-            if (kind != CameraSourceKind.TestPattern) input = ResolvePath(input, key);
-            var front = Settings.Get(key + "Facing", "front").ToLowerInvariant() switch
-            {
-                "front" => true,
-                "back" => false,
-                var other => throw new FormatException($"Setting '{key}Facing' must be front or back, not '{other}'."),
-            };
-            sources.Add(new CameraSource(name, kind, input, front,
-                Settings.GetInt(key + "Rotation", 0), Settings.GetBool(key + "Mirrored", false),
-                Settings.GetInt(key + "Width", 0), Settings.GetInt(key + "Height", 0),
-                Settings.GetInt(key + "FirstFrameDelayFrames", 0)));
-        }
-        return sources;
+        var list = Settings.Section<CameraSettings>().DeviceList;
+        if (list.Length == 0) return [];
+        var path = Path.IsPathRooted(list) || !AppFolders.IsConfigured ? list : Path.Combine(AppFolders.PackagePath, list);
+        if (File.Exists(path)) return CameraList.Read(path);
+        Log.Error($"Camera: the camera list {path} does not exist; there are no cameras.");
+        return [];
     }
-
-    private static string ResolvePath(string path, string key)
-    {
-        if (path.Length == 0) throw new FormatException($"Setting '{key}Path' must name the camera's file.");
-        return Path.IsPathRooted(path) || !AppFolders.IsConfigured ? path : Path.Combine(AppFolders.PackagePath, path);
-    }
-
 }

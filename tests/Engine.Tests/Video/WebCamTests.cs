@@ -120,35 +120,38 @@ public sealed class WebCamTests : IDisposable
     }
 
     [Fact]
-    public void The_device_list_comes_from_the_settings_with_paths_in_the_package()
+    public void Without_a_machine_camera_the_device_list_is_the_file_the_settings_name()
     {
-        AppFolders.Configure("CameraTests", _pictures.Folder, Path.Combine(_pictures.Folder, "data"), Path.Combine(_pictures.Folder, "cache"));
-        Settings.Load(new Dictionary<string, string?>
-        {
-            ["Camera:Devices:0:Name"] = "Card",
-            ["Camera:Devices:0:Source"] = "image",
-            ["Camera:Devices:0:Path"] = "card.png",
-            ["Camera:Devices:0:Facing"] = "back",
-            ["Camera:Devices:0:Rotation"] = "90",
-            ["Camera:Devices:0:Mirrored"] = "true",
-            ["Camera:Devices:0:Width"] = "640",
-            ["Camera:Devices:0:Height"] = "640",
-            ["Camera:Devices:1:Name"] = "Pattern",
-            ["Camera:Devices:1:Source"] = "testsrc",
-        });
-        WebCam.UseSources(null);
         if (Directory.Exists("/sys/class/video4linux") && Directory.GetDirectories("/sys/class/video4linux").Length > 0) return;
+        AppFolders.Configure("CameraTests", _pictures.Folder, Path.Combine(_pictures.Folder, "data"), Path.Combine(_pictures.Folder, "cache"));
+        Directory.CreateDirectory(Path.Combine(_pictures.Folder, "cams"));
+        _pictures.Write("cams/list.json", """
+            [
+              { "Name": "Card", "Source": "image", "Path": "card.png", "Facing": "back", "Rotation": 90, "Mirrored": true, "Width": 640, "Height": 640 },
+              { "Name": "Pattern", "Source": "testsrc" }
+            ]
+            """u8.ToArray());
+        Settings.Load(new Dictionary<string, string?> { ["Camera:DeviceList"] = "cams/list.json" });
+        WebCam.UseSources(null);
 
         Assert.Equal([new WebCamDevice("Card", false), new WebCamDevice("Pattern", true)], WebCam.Devices);
-        Assert.Equal(Path.Combine(_pictures.Folder, "card.png"), WebCam.Sources[0].Input);
+        Assert.Equal(Path.Combine(_pictures.Folder, "cams", "card.png"), WebCam.Sources[0].Input);
         var card = new WebCamTexture("Card", 960, 720);
         Assert.Equal((640, 640, 90, true), (card.Width, card.Height, card.VideoRotationAngle, card.VideoVerticallyMirrored));
         var pattern = new WebCamTexture("Pattern", 960, 720);
         Assert.Equal((960, 720, 0, false), (pattern.Width, pattern.Height, pattern.VideoRotationAngle, pattern.VideoVerticallyMirrored));
+    }
 
-        Settings.Load(new Dictionary<string, string?> { ["Camera:Devices:0:Name"] = "X", ["Camera:Devices:0:Source"] = "webcam" });
-        WebCam.UseSources(null);
-        Assert.Contains("must be image, video or testsrc", Assert.Throws<FormatException>(() => WebCam.Devices).Message);
+    [Theory]
+    [InlineData("""[{ "Name": "X", "Source": "webcam" }]""", "Source must be image, video or testsrc, not 'webcam'")]
+    [InlineData("""[{ "Name": "X", "Facing": "up" }]""", "Facing must be front or back, not 'up'")]
+    [InlineData("""[{ "Name": "X", "Source": "image" }]""", "needs the Path of its file")]
+    [InlineData("""[{ "Source": "testsrc" }]""", "has no Name")]
+    [InlineData("""{ "Name": "X" }""", "is not a JSON array of cameras")]
+    public void A_bad_camera_list_is_refused_naming_what_is_wrong(string json, string complaint)
+    {
+        var path = _pictures.Write("bad.json", System.Text.Encoding.UTF8.GetBytes(json));
+        Assert.Contains(complaint, Assert.Throws<FormatException>(() => CameraList.Read(path)).Message);
     }
 
     private void WaitForPicture(WebCamTexture cam) =>
