@@ -62,8 +62,8 @@ public sealed class WebCamTexture
 
     internal CameraFeed? Feed => _feed;
 
-    /// <summary>The latest picture, RGBA; black until the first one.</summary>
-    public Texture2D Texture => _texture ??= new Texture2D(Width, Height, TextureFormat.RGBA32, DeviceName);
+    /// <summary>The latest picture, RGBA; black until the first one (and again after someone unloaded it).</summary>
+    public Texture2D Texture => _texture is { IsAlive: true } ? _texture : _texture = new Texture2D(Width, Height, TextureFormat.RGBA32, DeviceName);
 
     public void Play()
     {

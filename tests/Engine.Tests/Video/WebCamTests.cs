@@ -34,6 +34,12 @@ public sealed class WebCamTests : IDisposable
         Assert.True(CameraPictures.Near(t.GetPixel(0, 47), CameraPictures.TopLeft));
         Assert.True(CameraPictures.Near(t.GetPixel(63, 47), CameraPictures.TopRight));
         Assert.Equal(t.GetPixels(60, 40, 4, 8), cam.GetPixels(60, 40, 4, 8));
+
+        // A texture a script unloaded is made again for the next picture, not written to dead.
+        Asset.Unload(t);
+        WaitForPicture(cam);
+        Assert.True(cam.Texture.IsAlive);
+        Assert.Empty(_host.Logs.Errors);
     }
 
     public static TheoryData<CameraSourceKind> Kinds => [CameraSourceKind.Image, CameraSourceKind.Video, CameraSourceKind.TestPattern];
