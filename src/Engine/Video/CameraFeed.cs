@@ -42,6 +42,12 @@ internal sealed class CameraFeed : IDisposable
     /// <summary>Starts ffmpeg on the source; null, with an error line, when it cannot be started.</summary>
     public static CameraFeed? Start(CameraSource source, int width, int height, int fps)
     {
+        // A generator's name goes into ffmpeg's filter graph, where other text could read or write files.
+        if (source.Kind == CameraSourceKind.TestPattern && !source.Input.All(char.IsAsciiLetterOrDigit))
+        {
+            Log.Error($"Camera '{source.Name}': '{source.Input}' is not the name of one of ffmpeg's generators.");
+            return null;
+        }
         var info = new ProcessStartInfo(Settings.Section<CameraSettings>().Ffmpeg)
         {
             RedirectStandardOutput = true,

@@ -12,6 +12,7 @@ public static class CameraList
     public const int MaxCameras = 16;
 
     private const int MaxFileBytes = 64 * 1024;
+    private const int MaxDelayFrames = 100_000;
 
     private sealed record Entry(string? Name, string? Source, string? Path, string? Facing, int Rotation, bool Mirrored,
         int Width, int Height, int FirstFrameDelayFrames);
@@ -48,11 +49,18 @@ public static class CameraList
             var other => throw new FormatException($"The {where}: Facing must be front or back, not '{other}'."),
         };
         var input = e.Path ?? "";
+        // A generator's name goes into ffmpeg's filter graph, where other text could read or write files.
+        if (kind == CameraSourceKind.TestPattern && !input.All(char.IsAsciiLetterOrDigit))
+            throw new FormatException($"The {where}: a testsrc Path names one of ffmpeg's generators (letters and digits), not '{input}'.");
         if (kind != CameraSourceKind.TestPattern)
         {
             if (input.Length == 0) throw new FormatException($"The {where} needs the Path of its file.");
             input = System.IO.Path.Combine(folder, input);
         }
+        if (e.Width is < 0 or > WebCamTexture.MaxSide || e.Height is < 0 or > WebCamTexture.MaxSide)
+            throw new FormatException($"The {where}: Width and Height are 0 (the size asked for) to {WebCamTexture.MaxSide}, not {e.Width}x{e.Height}.");
+        if (e.FirstFrameDelayFrames is < 0 or > MaxDelayFrames)
+            throw new FormatException($"The {where}: FirstFrameDelayFrames is 0 to {MaxDelayFrames}, not {e.FirstFrameDelayFrames}.");
         return new CameraSource(e.Name, kind, input, front, e.Rotation, e.Mirrored, e.Width, e.Height, e.FirstFrameDelayFrames);
     }
 }

@@ -100,6 +100,12 @@ public sealed class WebCamTests : IDisposable
         Assert.False(cam.DidUpdateThisFrame);
         Assert.Equal(0, cam.FramesReceived);
 
+        WebCam.UseSources([new CameraSource("Graph", CameraSourceKind.TestPattern, "testsrc,movie=/etc/hostname")]);
+        var graph = new WebCamTexture("Graph", 16, 16);
+        graph.Play();
+        Assert.Contains("Camera 'Graph': 'testsrc,movie=/etc/hostname' is not the name of one of ffmpeg's generators.", _host.Logs.Errors);
+        Assert.Null(graph.Feed);
+
         var missing = new WebCamTexture("Nobody", 16, 16);
         missing.Play();
         Assert.True(missing.IsPlaying);
@@ -154,6 +160,8 @@ public sealed class WebCamTests : IDisposable
     [InlineData("""[{ "Name": "X", "Source": "image" }]""", "needs the Path of its file")]
     [InlineData("""[{ "Source": "testsrc" }]""", "has no Name")]
     [InlineData("""{ "Name": "X" }""", "is not a JSON array of cameras")]
+    [InlineData("""[{ "Name": "X", "Width": 5000, "Height": 10 }]""", "Width and Height are 0 (the size asked for) to 4096")]
+    [InlineData("""[{ "Name": "X", "Path": "testsrc,movie=/etc/passwd" }]""", "names one of ffmpeg's generators")]
     public void A_bad_camera_list_is_refused_naming_what_is_wrong(string json, string complaint)
     {
         var path = _pictures.Write("bad.json", System.Text.Encoding.UTF8.GetBytes(json));
