@@ -266,5 +266,11 @@ public sealed class WeiXinTests : IDisposable
         Assert.Equal("not shared,shared,nick 小海豹,paid true",
             LuaHostFixture.Eval("return table.concat(require('WeChat').heard, ',')"));
         Assert.Equal("o-sim-7f3a9c", WeiXinSdkManager.Instance.AuthorizeInfo?.openid);
+        Assert.Equal("FAIL:out of stock", LuaHostFixture.Eval("""
+            local o = CS.OrderResultModel()
+            o.err_code = "FAIL"
+            o.err_code_des = "out of stock"
+            return o.err_code .. ":" .. o.err_code_des
+            """));
     }
 }
