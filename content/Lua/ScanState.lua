@@ -22,7 +22,7 @@ function ScanState:Awake()
 end
 
 function ScanState:Update()
-    local camera = self.controller.e_DeviceController.CameraTexture
+    local camera = self.controller.DeviceController.CameraTexture
     if camera and self.viewfinder.Texture ~= camera.Texture then self.viewfinder.Texture = camera.Texture end
 end
 

@@ -17,6 +17,7 @@ internal sealed class CameraFeed : IDisposable
     private readonly string _name;
     private readonly Process _process;
     private readonly Queue<string> _errorLines = new();
+    private readonly ManualResetEventSlim _errorsEnded = new();
     private byte[] _ready;
     private long _readySequence;
     private bool _disposed;
@@ -64,7 +65,11 @@ internal sealed class CameraFeed : IDisposable
             return null;
         }
         var feed = new CameraFeed(source.Name, process, checked(width * height * 4));
-        process.ErrorDataReceived += (_, e) => feed.KeepErrorLine(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) feed._errorsEnded.Set();
+            else feed.KeepErrorLine(e.Data);
+        };
         process.BeginErrorReadLine();
         new Thread(feed.ReadFrames) { IsBackground = true, Name = "camera " + source.Name }.Start();
         return feed;
@@ -137,18 +142,14 @@ internal sealed class CameraFeed : IDisposable
         {
             if (_disposed) return;
         }
-        // The error lines come on their own stream; they are all in once the process has gone.
-        try
-        {
-            if (_process.WaitForExit(2000)) _process.WaitForExit();
-        }
-        catch (InvalidOperationException) { }
+        // The error lines come on their own stream, which ends soon after the pictures' one.
+        _errorsEnded.Wait(2000);
         string reason;
         lock (_errorLines) reason = _errorLines.Count == 0 ? "no pictures and no message" : string.Join(" | ", _errorLines);
         MainThread.Post(() => Log.Error($"Camera '{_name}': ffmpeg stopped: {reason}"));
     }
 
-    private void KeepErrorLine(string? line)
+    private void KeepErrorLine(string line)
     {
         if (string.IsNullOrWhiteSpace(line)) return;
         if (line.Length > MaxErrorLineLength) line = line[..MaxErrorLineLength];

@@ -9,24 +9,30 @@ namespace Engine;
 /// </summary>
 public static class WebCam
 {
+    internal sealed class State
+    {
+        public readonly List<WebCamTexture> Open = [];
+        public IReadOnlyList<CameraSource>? Sources;
+    }
+
     private static readonly Action s_frameStep = static () => Step();
-    private static readonly List<WebCamTexture> s_open = [];
-    private static IReadOnlyList<CameraSource>? s_sources;
+
+    private static State S => EngineRuntime.Current.CameraState;
 
     public static WebCamDevice[] Devices => Sources.Select(s => s.Device).ToArray();
 
     /// <summary>The cameras in list order: those given to <see cref="UseSources"/>, else the machine's, else the settings'.</summary>
-    public static IReadOnlyList<CameraSource> Sources => s_sources ??= MachineSources() is { Count: > 0 } machine ? machine : ConfiguredSources();
+    public static IReadOnlyList<CameraSource> Sources => S.Sources ??= MachineSources() is { Count: > 0 } machine ? machine : ConfiguredSources();
 
     /// <summary>Makes these the cameras; null goes back to the machine's or the settings'. Playing cameras stop.</summary>
     public static void UseSources(IEnumerable<CameraSource>? sources)
     {
         StopAll();
-        s_sources = sources?.ToArray();
+        S.Sources = sources?.ToArray();
     }
 
     /// <summary>The cameras played and not stopped since.</summary>
-    internal static IReadOnlyList<WebCamTexture> OpenTextures => s_open;
+    internal static IReadOnlyList<WebCamTexture> OpenTextures => S.Open;
 
     internal static CameraSource? Find(string name) => Sources.FirstOrDefault(s => s.Name == name);
 
@@ -40,25 +46,25 @@ public static class WebCam
     internal static void Shutdown()
     {
         StopAll();
-        s_sources = null;
+        S.Sources = null;
     }
 
     internal static void Opened(WebCamTexture texture)
     {
-        if (!s_open.Contains(texture)) s_open.Add(texture);
+        if (!S.Open.Contains(texture)) S.Open.Add(texture);
     }
 
-    internal static void Closed(WebCamTexture texture) => s_open.Remove(texture);
+    internal static void Closed(WebCamTexture texture) => S.Open.Remove(texture);
 
     private static void StopAll()
     {
-        foreach (var t in s_open.ToArray()) t.Stop();
-        s_open.Clear();
+        foreach (var t in S.Open.ToArray()) t.Stop();
+        S.Open.Clear();
     }
 
     private static void Step()
     {
-        foreach (var t in s_open.ToArray()) t.TakeNewestFrame();
+        foreach (var t in S.Open.ToArray()) t.TakeNewestFrame();
     }
 
     private static List<CameraSource> MachineSources()

@@ -40,7 +40,7 @@ public sealed class QRCodeTests : IDisposable
         Assert.True(controller.IsScanFinished);
 
         // Finished: the camera goes on but nothing more is decoded until the next start resets the controller.
-        _host.Harness.Host.StepUntilReal(() => controller.e_DeviceController!.CameraTexture!.FramesReceived > 10, s_wait, "more pictures");
+        _host.Harness.Host.StepUntilReal(() => controller.DeviceController!.CameraTexture!.FramesReceived > 10, s_wait, "more pictures");
         _host.Step(5);
         Assert.Single(_texts);
         manager.StarRecognize();
@@ -55,7 +55,7 @@ public sealed class QRCodeTests : IDisposable
         var (manager, controller) = NewScanner();
         manager.SetController(controller);
         manager.StarRecognize();
-        var camera = controller.e_DeviceController!.CameraTexture!;
+        var camera = controller.DeviceController!.CameraTexture!;
         _host.Harness.Host.StepUntilReal(() => camera.FramesReceived > 15, s_wait, "pictures to decode");
         _host.Step(10);
         Assert.Empty(_texts);
@@ -63,7 +63,7 @@ public sealed class QRCodeTests : IDisposable
         Assert.Empty(_host.Logs.Errors);
 
         manager.StopRecognize();
-        Assert.Null(controller.e_DeviceController!.CameraTexture);
+        Assert.Null(controller.DeviceController!.CameraTexture);
         Assert.False(camera.IsPlaying);
     }
 
@@ -74,7 +74,7 @@ public sealed class QRCodeTests : IDisposable
         var (manager, first) = NewScanner();
         var (_, second) = NewScanner("Second");
         var order = new List<string>();
-        first.onQRScanFinished += _ => order.Add("script");
+        first.ScanFinished += _ => order.Add("script");
         manager.SetController(first);
         manager.SetController(first);
         manager.OnRecognizeEndEvent += _ => order.Add("manager");

@@ -22,9 +22,9 @@ public sealed class RecognizeQRcodeManager : SingletonComponent<RecognizeQRcodeM
         var live = controller is { IsAlive: true } ? controller : null;
         // The same controller again keeps its subscription where it is among the controller's listeners.
         if (ReferenceEquals(live, m_listenedTo)) return;
-        if (m_listenedTo is not null) m_listenedTo.onQRScanFinished -= RecognizeEnd;
+        if (m_listenedTo is not null) m_listenedTo.ScanFinished -= RecognizeEnd;
         m_listenedTo = live;
-        if (live is not null) live.onQRScanFinished += RecognizeEnd;
+        if (live is not null) live.ScanFinished += RecognizeEnd;
     }
 
     public void StarRecognize()

@@ -3,14 +3,14 @@ using Engine;
 namespace Platform.Packages.QRScanner;
 
 /// <summary>
-/// The scanner's camera: opens <see cref="deviceName"/>, or the first back camera, or the first one, at
+/// The scanner's camera: opens <see cref="DeviceName"/>, or the first back camera, or the first one, at
 /// the requested size when its work starts, and stops it when its work stops or its object goes.
 /// </summary>
 public sealed class DeviceCameraController : Behaviour
 {
-    public string deviceName = "";
-    public int requestWidth = 640;
-    public int requestHeight = 480;
+    public string DeviceName = "";
+    public int RequestWidth = 640;
+    public int RequestHeight = 480;
 
     /// <summary>The open camera, or null.</summary>
     public WebCamTexture? CameraTexture { get; private set; }
@@ -19,13 +19,13 @@ public sealed class DeviceCameraController : Behaviour
     {
         if (CameraTexture is null)
         {
-            var name = deviceName.Length > 0 ? deviceName : ChooseDevice();
+            var name = DeviceName.Length > 0 ? DeviceName : ChooseDevice();
             if (name is null)
             {
                 Log.Error("QR scanner: there is no camera to scan with.");
                 return;
             }
-            CameraTexture = new WebCamTexture(name, requestWidth, requestHeight);
+            CameraTexture = new WebCamTexture(name, RequestWidth, RequestHeight);
         }
         CameraTexture.Play();
     }

@@ -4,7 +4,7 @@ namespace Platform.Packages.QRScanner;
 
 /// <summary>
 /// The scanner's decode controller: while working, hands the camera's new pictures, one at a time, to a
-/// worker thread that looks for a QR code, and raises <see cref="onQRScanFinished"/> on the main thread with
+/// worker thread that looks for a QR code, and raises <see cref="ScanFinished"/> on the main thread with
 /// the first text found. Then it rests until <see cref="Reset"/>. Pictures that come while one is being
 /// decoded are skipped; a result that comes back after the work stopped or was reset is dropped, and no new
 /// picture goes out before it is back.
@@ -18,10 +18,10 @@ public sealed class QRCodeDecodeController : Behaviour
     private int _generation;
 
     /// <summary>The camera; the one on the same object, added at creation when there is none.</summary>
-    public DeviceCameraController? e_DeviceController;
+    public DeviceCameraController? DeviceController;
 
     /// <summary>Raised on the main thread with each decoded text.</summary>
-    public event Action<string>? onQRScanFinished;
+    public event Action<string>? ScanFinished;
 
     /// <summary>A picture is with the worker.</summary>
     public bool IsDecoding { get; private set; }
@@ -40,7 +40,7 @@ public sealed class QRCodeDecodeController : Behaviour
     public void StartWork()
     {
         _working = true;
-        e_DeviceController?.StartWork();
+        DeviceController?.StartWork();
     }
 
     public void StopWork()
@@ -48,15 +48,15 @@ public sealed class QRCodeDecodeController : Behaviour
         _working = false;
         _generation++;
         IsDecoding = false;
-        e_DeviceController?.StopWork();
+        DeviceController?.StopWork();
     }
 
-    protected override void Awake() => e_DeviceController ??= GetComponent<DeviceCameraController>() ?? SceneObject.AddComponent<DeviceCameraController>();
+    protected override void Awake() => DeviceController ??= GetComponent<DeviceCameraController>() ?? SceneObject.AddComponent<DeviceCameraController>();
 
     protected override void Update()
     {
         if (!_working || IsDecoding || IsScanFinished || _workerBusy) return;
-        if (e_DeviceController?.CameraTexture is not { DidUpdateThisFrame: true } camera) return;
+        if (DeviceController?.CameraTexture is not { DidUpdateThisFrame: true } camera) return;
         var texture = camera.Texture;
         int width = texture.Width, height = texture.Height;
         if (_picture.Length != width * height * 4) _picture = new byte[width * height * 4];
@@ -90,6 +90,6 @@ public sealed class QRCodeDecodeController : Behaviour
         }
         if (text is null || !_working) return;
         IsScanFinished = true;
-        onQRScanFinished?.Invoke(text);
+        ScanFinished?.Invoke(text);
     }
 }
