@@ -106,6 +106,11 @@ public sealed class WebCamTests : IDisposable
         Assert.Contains("Camera 'Graph': 'testsrc,movie=/etc/hostname' is not the name of one of ffmpeg's generators.", _host.Logs.Errors);
         Assert.Null(graph.Feed);
 
+        Settings.Load(new Dictionary<string, string?> { ["Camera:Ffmpeg"] = "/nonexistent/ffmpeg" });
+        WebCam.UseSources([new CameraSource("NoFfmpeg", CameraSourceKind.TestPattern, "")]);
+        new WebCamTexture("NoFfmpeg", 16, 16).Play();
+        Assert.Contains(_host.Logs.Errors, e => e.StartsWith("Camera 'NoFfmpeg': cannot start ffmpeg (/nonexistent/ffmpeg): ", StringComparison.Ordinal));
+
         var missing = new WebCamTexture("Nobody", 16, 16);
         missing.Play();
         Assert.True(missing.IsPlaying);
