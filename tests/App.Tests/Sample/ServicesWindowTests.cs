@@ -52,37 +52,74 @@ public sealed class ServicesWindowTests : IDisposable
         Assert.True(dark > 200 && light > 200, $"the code shows {dark} dark and {light} light samples");
     }
 
-    /// <summary>Boots the sample in a window, opens the screen once home is up, waits for its camera, and reads the next frame back.</summary>
-    private Texture2D Screenshot(string screen, Func<bool> ready, bool shoot = false)
+    [DisplayFact]
+    public void Signing_in_puts_the_nickname_in_place_of_the_invitation_and_leaves_the_menu_as_it_was()
     {
-        var shot = Path.Combine(_folder, screen + ".png");
+        Texture2D? before = null;
+        var after = Screenshot("ServicesState", () => SceneObject.Find("Nick") is not null, window =>
+        {
+            before = Capture(window, "before");
+            WeiXinSdkManager.Instance.GetUserInfo();
+            Run(window, () => SampleApp.Text("Nick") == "你好，小海豹", "the nickname");
+        });
+
+        // The label's line (1000x60 units at (0, 190) from the centre) changed; the buttons did not.
+        Assert.True(Differing(before!, after, 105, 395, 855, 430) > 20, "the nickname is drawn where the invitation was");
+        Assert.Equal(0, Differing(before!, after, 0, 0, 960, 380));
+        AssertColour(after, 480 - 127, 270 + 45, new Color(0.2f, 0.7f, 0.35f));
+    }
+
+    /// <summary>Boots the sample in a window, opens the screen once home is up, waits until it is ready, and reads the next frame back.</summary>
+    private Texture2D Screenshot(string screen, Func<bool> ready, Action<RaylibWindow>? act = null, bool shoot = false)
+    {
         var config = SettingsLoader.Build(["Window:Width=960", "Window:Height=540", $"Folders:PersistentData={_folder}/data", $"Folders:TemporaryCache={_folder}/cache"]);
         AppRunner.Boot(config, soundDevice: false);
-        using (var window = RaylibWindow.Open(960, 540, "services"))
+        using var window = RaylibWindow.Open(960, 540, "services");
+        try
         {
-            try
+            Run(window, () => UIManager.Instance.CurrentStatusUI == "HomeState", "the home state");
+            UIManager.Instance.Open(0, screen);
+            Run(window, ready, "the screen is ready");
+            if (shoot)
             {
-                Run(window, () => UIManager.Instance.CurrentStatusUI == "HomeState", "the home state");
-                UIManager.Instance.Open(0, screen);
-                Run(window, ready, "the camera's picture");
-                if (shoot)
-                {
-                    SceneObject.Find("Camera")!.GetComponent<TakePictureTool>()!.TakePicture();
-                    Run(window, () => SceneObject.Find("Snapshot")!.GetComponent<RawImage>()!.Texture is not null, "the snapshot");
-                }
-                Run(window, () => true, "a few more frames", extraFrames: 5);
-                window.CaptureNextFrame(shot);
-                Run(window, () => true, "the captured frame", extraFrames: 1);
+                SceneObject.Find("Camera")!.GetComponent<TakePictureTool>()!.TakePicture();
+                Run(window, () => SceneObject.Find("Snapshot")!.GetComponent<RawImage>()!.Texture is not null, "the snapshot");
             }
-            finally
-            {
-                EngineHost.Shutdown();
-            }
+            act?.Invoke(window);
+            return Capture(window, screen);
         }
+        finally
+        {
+            EngineHost.Shutdown();
+        }
+    }
+
+    private Texture2D Capture(RaylibWindow window, string name)
+    {
+        var shot = Path.Combine(_folder, name + ".png");
+        Run(window, () => true, "a few more frames", extraFrames: 5);
+        window.CaptureNextFrame(shot);
+        Run(window, () => true, "the captured frame", extraFrames: 1);
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
         Assert.Equal((960, 540), (image.Width, image.Height));
         return image;
+    }
+
+    private static int Differing(Texture2D a, Texture2D b, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+            for (var x = x0; x < x1; x += 2)
+                if ((Color32)a.GetPixel(x, y) != (Color32)b.GetPixel(x, y)) n++;
+        return n;
+    }
+
+    private static void AssertColour(Texture2D image, int x, int y, Color expected)
+    {
+        var c = image.GetPixel(x, y);
+        var close = MathF.Abs(c.R - expected.R) < 0.03f && MathF.Abs(c.G - expected.G) < 0.03f && MathF.Abs(c.B - expected.B) < 0.03f;
+        Assert.True(close, $"The pixel at ({x}, {y}) is {c}, expected {expected}.");
     }
 
     private static void Run(RaylibWindow window, Func<bool> until, string what, int extraFrames = 0)
