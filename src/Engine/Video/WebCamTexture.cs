@@ -114,6 +114,8 @@ public sealed class WebCamTexture
         DidUpdateThisFrame = true;
     }
 
-    private static int CheckSide(int side, string what) =>
+    /// <summary>The side when it is one a camera picture can have (1 to <see cref="MaxSide"/>).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">It is not.</exception>
+    public static int CheckSide(int side, string what) =>
         side is >= 1 and <= MaxSide ? side : throw new ArgumentOutOfRangeException(what, side, $"A camera picture's side is 1 to {MaxSide} pixels.");
 }

@@ -33,8 +33,8 @@ public sealed class UIWebCameraTexture : Behaviour
     public void Init()
     {
         if (initWaiting) return;
-        CheckSide(requestWidth, nameof(requestWidth));
-        CheckSide(requestHeight, nameof(requestHeight));
+        WebCamTexture.CheckSide(requestWidth, nameof(requestWidth));
+        WebCamTexture.CheckSide(requestHeight, nameof(requestHeight));
         OnInitedEvent ??= new UIEvent();
         OnDisposedEvent ??= new UIEvent();
         OnErrorOccurredEvent ??= new UIEvent<ErrorCode>();
@@ -44,8 +44,8 @@ public sealed class UIWebCameraTexture : Behaviour
     public void Init(string? deviceName, int requestWidth, int requestHeight, bool requestIsFrontFacing)
     {
         if (initWaiting) return;
-        CheckSide(requestWidth, nameof(requestWidth));
-        CheckSide(requestHeight, nameof(requestHeight));
+        WebCamTexture.CheckSide(requestWidth, nameof(requestWidth));
+        WebCamTexture.CheckSide(requestHeight, nameof(requestHeight));
         requestDeviceName = deviceName;
         this.requestWidth = requestWidth;
         this.requestHeight = requestHeight;
@@ -181,10 +181,4 @@ public sealed class UIWebCameraTexture : Behaviour
 
     private static void LogTexture(WebCamTexture t) =>
         Log.Info("name " + t.DeviceName + " width " + t.Width + " height " + t.Height + " fps " + t.RequestedFPS);
-
-    private static void CheckSide(int side, string name)
-    {
-        if (side is < 1 or > WebCamTexture.MaxSide)
-            throw new ArgumentOutOfRangeException(name, side, $"A camera request is 1 to {WebCamTexture.MaxSide} pixels a side.");
-    }
 }
