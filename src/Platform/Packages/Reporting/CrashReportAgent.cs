@@ -9,65 +9,69 @@ namespace Platform.Packages.Reporting;
 /// </summary>
 public static class CrashReportAgent
 {
-    private static readonly SdkCallLog s_calls = new();
-    private static readonly SdkCallLog s_reports = new();
-    private static bool s_handling;
+    /// <summary>The SDK's state in one process, a part of the engine runtime; disposing it lets go of the log.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly SdkCallLog Calls = new();
+        public readonly SdkCallLog Reports = new();
+        public bool Handling;
+        public bool DebugMode;
+        public string? AppId;
 
-    public static IReadOnlyList<SdkCall> Calls => s_calls.Calls;
+        public void Keep(string condition, string stackTrace, LogType type)
+        {
+            if (type == LogType.Exception) Reports.Add(new SdkCall("Report", condition));
+        }
+
+        public void Dispose()
+        {
+            if (Handling) Log.MessageReceived -= Keep;
+            Handling = false;
+        }
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
+
+    public static IReadOnlyList<SdkCall> Calls => S.Calls.Calls;
 
     /// <summary>The exceptions caught since the handler was enabled, as "Report(message)" calls.</summary>
-    public static IReadOnlyList<SdkCall> Reports => s_reports.Calls;
+    public static IReadOnlyList<SdkCall> Reports => S.Reports.Calls;
 
-    public static bool DebugMode { get; private set; }
+    public static bool DebugMode => S.DebugMode;
 
-    public static string? AppId { get; private set; }
+    public static string? AppId => S.AppId;
 
     public static void SetDebugMode(bool enabled)
     {
-        s_calls.Add(new SdkCall(nameof(SetDebugMode), enabled));
-        DebugMode = enabled;
+        S.Calls.Add(new SdkCall(nameof(SetDebugMode), enabled));
+        S.DebugMode = enabled;
     }
 
     public static void ConfigDefault(string channel, string version, string user, long delay)
     {
-        s_calls.Add(new SdkCall(nameof(ConfigDefault), channel, version, user, delay));
+        S.Calls.Add(new SdkCall(nameof(ConfigDefault), channel, version, user, delay));
     }
 
     public static void Init(string appId)
     {
-        s_calls.Add(new SdkCall(nameof(Init), appId));
+        S.Calls.Add(new SdkCall(nameof(Init), appId));
         if (string.IsNullOrWhiteSpace(appId)) throw new ArgumentException("The crash-report SDK needs an app id.", nameof(appId));
-        AppId = appId;
+        S.AppId = appId;
     }
 
     public static void EnableExceptionHandler()
     {
-        s_calls.Add(new SdkCall(nameof(EnableExceptionHandler)));
-        if (s_handling) return;
-        s_handling = true;
-        Log.MessageReceived += Keep;
+        var s = S;
+        s.Calls.Add(new SdkCall(nameof(EnableExceptionHandler)));
+        if (s.Handling) return;
+        s.Handling = true;
+        Log.MessageReceived += s.Keep;
     }
 
     /// <summary>The SDK's own log line, at information level.</summary>
     public static void LogInfo(string message)
     {
-        s_calls.Add(new SdkCall(nameof(LogInfo), message));
+        S.Calls.Add(new SdkCall(nameof(LogInfo), message));
         Log.Info("CrashReport: " + message);
-    }
-
-    /// <summary>Forgets everything and lets go of the log, as a new process starts.</summary>
-    public static void Reset()
-    {
-        if (s_handling) Log.MessageReceived -= Keep;
-        s_handling = false;
-        s_calls.Clear();
-        s_reports.Clear();
-        DebugMode = false;
-        AppId = null;
-    }
-
-    private static void Keep(string condition, string stackTrace, LogType type)
-    {
-        if (type == LogType.Exception) s_reports.Add(new SdkCall("Report", condition));
     }
 }

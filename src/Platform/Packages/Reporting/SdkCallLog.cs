@@ -20,9 +20,4 @@ public sealed class SdkCallLog
             _calls.Enqueue(call);
         }
     }
-
-    public void Clear()
-    {
-        lock (_calls) _calls.Clear();
-    }
 }

@@ -14,22 +14,28 @@ public static class WeixinAnswers
     /// <summary>Most outcomes queued per request kind.</summary>
     public const int MaxQueued = 64;
 
-    private static readonly Dictionary<WeixinRequest, Queue<(WeixinOutcome Outcome, string? Text)>> s_queues = [];
+    /// <summary>The answers of one process, a part of the engine runtime: every boot starts from the defaults.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<WeixinRequest, Queue<(WeixinOutcome Outcome, string? Text)>> Queues = [];
+        public bool Installed = true;
+        public string OpenId = "o-sim-7f3a9c";
+        public string UnionId = "u-sim-2b81de";
+        public string Nick = "小海豹";
+        public string AvatarUrl = "http://127.0.0.1/avatar/sim.png";
+    }
 
-    public static bool Installed { get; set; } = true;
+    private static State S => EngineRuntime.Current.Part<State>();
 
-    public static string OpenId { get; set; } = DefaultOpenId;
+    public static bool Installed { get => S.Installed; set => S.Installed = value; }
 
-    public static string UnionId { get; set; } = DefaultUnionId;
+    public static string OpenId { get => S.OpenId; set => S.OpenId = value; }
 
-    public static string Nick { get; set; } = DefaultNick;
+    public static string UnionId { get => S.UnionId; set => S.UnionId = value; }
 
-    public static string AvatarUrl { get; set; } = DefaultAvatarUrl;
+    public static string Nick { get => S.Nick; set => S.Nick = value; }
 
-    private const string DefaultOpenId = "o-sim-7f3a9c";
-    private const string DefaultUnionId = "u-sim-2b81de";
-    private const string DefaultNick = "小海豹";
-    private const string DefaultAvatarUrl = "http://127.0.0.1/avatar/sim.png";
+    public static string AvatarUrl { get => S.AvatarUrl; set => S.AvatarUrl = value; }
 
     public static void Enqueue(WeixinRequest request, WeixinOutcome outcome) => Add(request, (outcome, null));
 
@@ -39,24 +45,14 @@ public static class WeixinAnswers
     /// <summary>Sends a message that no request asked for, as a confused or hostile plug-in might.</summary>
     public static void SendUnsolicited(string handler, string? text) => Send(handler, text);
 
-    /// <summary>Back to the defaults: nothing queued, installed, the simulated user.</summary>
-    public static void Reset()
-    {
-        s_queues.Clear();
-        Installed = true;
-        OpenId = DefaultOpenId;
-        UnionId = DefaultUnionId;
-        Nick = DefaultNick;
-        AvatarUrl = DefaultAvatarUrl;
-    }
-
     /// <summary>The next answer: an outcome, or a text given word for word.</summary>
     internal static (WeixinOutcome Outcome, string? Text) Next(WeixinRequest request) =>
-        s_queues.TryGetValue(request, out var queue) && queue.Count > 0 ? queue.Dequeue() : (WeixinOutcome.Success, null);
+        S.Queues.TryGetValue(request, out var queue) && queue.Count > 0 ? queue.Dequeue() : (WeixinOutcome.Success, null);
 
     private static void Add(WeixinRequest request, (WeixinOutcome, string?) answer)
     {
-        if (!s_queues.TryGetValue(request, out var queue)) s_queues[request] = queue = new Queue<(WeixinOutcome, string?)>();
+        var queues = S.Queues;
+        if (!queues.TryGetValue(request, out var queue)) queues[request] = queue = new Queue<(WeixinOutcome, string?)>();
         if (queue.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} answers are already queued for {request}.");
         queue.Enqueue(answer);
     }

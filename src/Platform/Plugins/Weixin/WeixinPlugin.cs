@@ -17,13 +17,11 @@ public static class WeixinPlugin
     private const int ShareTypeCount = 5;
     private const int SceneCount = 3;
 
-    private static JavaInstance? s_instance;
-
     public static JavaClassDefinition Define()
     {
-        s_instance = null;
+        JavaInstance? instance = null;
         return new JavaClassDefinition(ClassName)
-            .StaticMethod("getInstance", JavaType.Object, [], _ => s_instance ??= new JavaInstance(ClassName))
+            .StaticMethod("getInstance", JavaType.Object, [], _ => instance ??= new JavaInstance(ClassName))
             .Method("register", JavaType.Boolean, [], (_, _) => true)
             .Method("isWXAppInstalled", JavaType.Boolean, [], (_, _) => WeixinAnswers.Installed)
             .Method("shareMedia", JavaType.Void, [JavaType.String, JavaType.String, JavaType.String, JavaType.String, JavaType.Int, JavaType.Int],
