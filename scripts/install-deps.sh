@@ -8,6 +8,7 @@ packages=(
   libopenal1                 # playback and capture
   pulseaudio pulseaudio-utils # a real, fed microphone for the capture tests
   libmp3lame0                # MP3 encoding
+  ffmpeg                     # camera pictures: V4L2 devices, image and video files, generated test pictures
   fonts-wqy-microhei         # Chinese glyphs for text labels
 )
 

@@ -14,6 +14,7 @@ function HomeState:Awake()
     self:OnClick("SpeakButton", function() CS.UIManager.Instance:Open(0, "LessonState") end)
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
     self:OnClick("LiveButton", function() CS.UIManager.Instance:Open(0, "LiveLessonState") end)
+    self:OnClick("ServicesButton", function() CS.UIManager.Instance:Open(0, "ServicesState") end)
     self:OnClick("SoundButton", function()
         CS.AudioManager.Instance:Play("Chime")
         self:Label("Status").Text = "叮咚！"

@@ -1,6 +1,12 @@
--- The entry module. The first time in the process, when an update server is configured, it fetches the
--- newer bundles and restarts on them; otherwise it opens the home state.
+-- The entry module. It starts crash reporting and analytics with the ids of the settings. The first time in
+-- the process, when an update server is configured, it fetches the newer bundles and restarts on them;
+-- otherwise it opens the home state.
 local Update = require "Update"
+
+local ids = CS.PluginsConstant
+local channel = CS.AppChannel.Channel or ""
+CS.CrashReportHelper.Init(channel, ids.CrashReportAppIDForAndroid, ids.CrashReportAppIDForiOS)
+CS.AnalyticsHelper.Init(channel, ids.AnalyticsAppKeyAndroid, ids.AnalyticsAppKeyIOS)
 
 if not CS.AppInitManager.AppFirstInit and Update.Configured() then
     CS.AppInitManager.AppFirstInit = true

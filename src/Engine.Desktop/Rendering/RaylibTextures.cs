@@ -13,6 +13,10 @@ internal sealed class RaylibTextures : ITextureUploader
     private readonly HashSet<Texture2D> _stale = new();
     private readonly List<Texture2D> _released = new();
 
+    // The device copies what it is given at once, so one buffer serves every upload: a camera's picture
+    // changes each frame and would otherwise cost a large new array a frame.
+    private byte[] _rgba = [];
+
     public void Upload(Texture2D texture)
     {
         lock (_stale) _stale.Add(texture);
@@ -65,23 +69,25 @@ internal sealed class RaylibTextures : ITextureUploader
         _uploaded.Clear();
     }
 
-    /// <summary>RGBA bytes, top row first, as the device wants them.</summary>
-    private static byte[] Rgba(Texture2D texture)
+    /// <summary>RGBA bytes, top row first, as the device wants them, in the shared buffer (which may be longer).</summary>
+    private byte[] Rgba(Texture2D texture)
     {
         var raw = texture.RawData;
         var bpp = Texture2D.BytesPerPixel(texture.Format);
+        var alphaFirst = texture.Format == TextureFormat.ARGB32 ? 1 : 0;
         int w = texture.Width, h = texture.Height;
-        var rgba = new byte[w * h * 4];
+        if (_rgba.Length < w * h * 4) _rgba = new byte[w * h * 4];
+        var rgba = _rgba;
         for (var y = 0; y < h; y++)
         {
             var src = y * w * bpp;
             var dst = (h - 1 - y) * w * 4;
             for (var x = 0; x < w; x++, src += bpp, dst += 4)
             {
-                rgba[dst] = raw[src];
-                rgba[dst + 1] = raw[src + 1];
-                rgba[dst + 2] = raw[src + 2];
-                rgba[dst + 3] = bpp == 4 ? raw[src + 3] : (byte)255;
+                rgba[dst] = raw[src + alphaFirst];
+                rgba[dst + 1] = raw[src + alphaFirst + 1];
+                rgba[dst + 2] = raw[src + alphaFirst + 2];
+                rgba[dst + 3] = bpp == 4 ? raw[alphaFirst == 1 ? src : src + 3] : (byte)255;
             }
         }
         return rgba;

@@ -38,23 +38,27 @@ public sealed class Texture2D : Asset
 
     public TextureFormat Format { get; private set; }
 
-    public Color GetPixel(int x, int y)
-    {
-        var i = Offset(x, y);
-        return Format == TextureFormat.RGBA32
-            ? new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, _data[i + 3] / 255f)
-            : new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, 1f);
-    }
+    public Color GetPixel(int x, int y) => Read(Offset(x, y));
 
     public void SetPixel(int x, int y, Color color) => Write(Offset(x, y), color);
 
     public Color[] GetPixels()
     {
         ThrowIfDead();
-        var pixels = new Color[Width * Height];
+        return GetPixels(0, 0, Width, Height);
+    }
+
+    /// <summary>The block of <paramref name="blockWidth"/> by <paramref name="blockHeight"/> pixels whose bottom-left pixel is (x, y), row by row.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var pixels = new Color[blockWidth * blockHeight];
         var bpp = BytesPerPixel(Format);
-        for (int p = 0, i = 0; p < pixels.Length; p++, i += bpp)
-            pixels[p] = new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, bpp == 4 ? _data[i + 3] / 255f : 1f);
+        for (var row = 0; row < blockHeight; row++)
+        {
+            var i = ((y + row) * Width + x) * bpp;
+            for (var col = 0; col < blockWidth; col++, i += bpp) pixels[row * blockWidth + col] = Read(i);
+        }
         return pixels;
     }
 
@@ -64,8 +68,22 @@ public sealed class Texture2D : Asset
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != Width * Height)
             throw new ArgumentException($"{pixels.Length} pixels given for the {Width}x{Height} texture '{RawName}'.", nameof(pixels));
+        SetPixels(0, 0, Width, Height, pixels);
+    }
+
+    /// <summary>Writes a block given row by row, its bottom-left pixel at (x, y).</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] pixels)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != blockWidth * blockHeight)
+            throw new ArgumentException($"{pixels.Length} pixels given for a {blockWidth}x{blockHeight} block of the texture '{RawName}'.", nameof(pixels));
         var bpp = BytesPerPixel(Format);
-        for (int p = 0, i = 0; p < pixels.Length; p++, i += bpp) Write(i, pixels[p]);
+        for (var row = 0; row < blockHeight; row++)
+        {
+            var i = ((y + row) * Width + x) * bpp;
+            for (var col = 0; col < blockWidth; col++, i += bpp) Write(i, pixels[row * blockWidth + col]);
+        }
     }
 
     /// <summary>The raw channel bytes, bottom row first: what the drawing backend uploads.</summary>
@@ -146,7 +164,7 @@ public sealed class Texture2D : Asset
     {
         ThrowIfDead();
         using var output = new MemoryStream();
-        new ImageWriter().WritePng(FlipRows(_data, Width, Height, BytesPerPixel(Format)), Width, Height, WriteFormat, output);
+        new ImageWriter().WritePng(TopRowFirstForImage(), Width, Height, WriteFormat, output);
         return output.ToArray();
     }
 
@@ -156,7 +174,7 @@ public sealed class Texture2D : Asset
         ThrowIfDead();
         if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), quality, "The JPG quality runs from 1 to 100.");
         using var output = new MemoryStream();
-        new ImageWriter().WriteJpg(FlipRows(_data, Width, Height, BytesPerPixel(Format)), Width, Height, WriteFormat, output, quality);
+        new ImageWriter().WriteJpg(TopRowFirstForImage(), Width, Height, WriteFormat, output, quality);
         return output.ToArray();
     }
 
@@ -164,6 +182,7 @@ public sealed class Texture2D : Asset
     {
         TextureFormat.RGBA32 => 4,
         TextureFormat.RGB24 => 3,
+        TextureFormat.ARGB32 => 4,
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format."),
     };
 
@@ -173,7 +192,17 @@ public sealed class Texture2D : Asset
         Uploader?.Release(this);
     }
 
-    private WriteComponents WriteFormat => Format == TextureFormat.RGBA32 ? WriteComponents.RedGreenBlueAlpha : WriteComponents.RedGreenBlue;
+    private WriteComponents WriteFormat => Format == TextureFormat.RGB24 ? WriteComponents.RedGreenBlue : WriteComponents.RedGreenBlueAlpha;
+
+    /// <summary>The pixels as image files keep them: top row first, alpha last.</summary>
+    private byte[] TopRowFirstForImage()
+    {
+        var bytes = FlipRows(_data, Width, Height, BytesPerPixel(Format));
+        if (Format == TextureFormat.ARGB32)
+            for (var i = 0; i < bytes.Length; i += 4)
+                (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (bytes[i + 1], bytes[i + 2], bytes[i + 3], bytes[i]);
+        return bytes;
+    }
 
     private int Offset(int x, int y)
     {
@@ -183,12 +212,31 @@ public sealed class Texture2D : Asset
         return (y * Width + x) * BytesPerPixel(Format);
     }
 
+    private Color Read(int i) => Format switch
+    {
+        TextureFormat.RGBA32 => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, _data[i + 3] / 255f),
+        TextureFormat.ARGB32 => new Color(_data[i + 1] / 255f, _data[i + 2] / 255f, _data[i + 3] / 255f, _data[i] / 255f),
+        _ => new Color(_data[i] / 255f, _data[i + 1] / 255f, _data[i + 2] / 255f, 1f),
+    };
+
     private void Write(int i, Color c)
     {
+        if (Format == TextureFormat.ARGB32)
+        {
+            _data[i] = ToByte(c.A);
+            i++;
+        }
         _data[i] = ToByte(c.R);
         _data[i + 1] = ToByte(c.G);
         _data[i + 2] = ToByte(c.B);
         if (Format == TextureFormat.RGBA32) _data[i + 3] = ToByte(c.A);
+    }
+
+    private void CheckBlock(int x, int y, int blockWidth, int blockHeight)
+    {
+        ThrowIfDead();
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || (long)x + blockWidth > Width || (long)y + blockHeight > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"The block of {blockWidth}x{blockHeight} pixels at ({x}, {y}) is outside the {Width}x{Height} texture '{RawName}'.");
     }
 
     private static byte ToByte(float f) => (byte)MathF.Round(Mathf.Clamp01(f) * 255f);

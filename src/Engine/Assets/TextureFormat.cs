@@ -5,4 +5,6 @@ public enum TextureFormat
 {
     RGBA32,
     RGB24,
+    /// <summary>Alpha first, then red, green and blue.</summary>
+    ARGB32,
 }

@@ -18,6 +18,7 @@ public static class EngineHost
         SceneManager.Reset(firstSceneName);
         AudioSystem.Install(soundDevice);
         UIRuntime.Install();
+        WebCam.Install();
         install?.Invoke();
         StartupHooks.RunAll();
     }

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine's state for one boot, in one object: time, the frame's hooks and deferred work, the
-/// per-frame lists and first-frame queue, routines, destruction, the main-thread queue, scenes, sound,
+/// per-frame lists and first-frame queue, routines, destruction, the main-thread queue, scenes, sound, cameras,
 /// input, the drawing pass's last frame and dirty graphics, built-in resources, the template resolver,
 /// the network switch, the quit request, screen and machine facts, and the log filter. The static classes
 /// (<see cref="Time"/>, <see cref="SceneManager"/>, ...) keep their API and act on <see cref="Current"/>.
@@ -29,6 +29,7 @@ public sealed class EngineRuntime : IDisposable
     internal readonly Renderer.State RendererState = new();
     internal readonly Graphic.State GraphicState = new();
     internal readonly Resources.State ResourcesState = new();
+    internal readonly WebCam.State CameraState = new();
     internal readonly Facts FactsState = new();
 
     private readonly Lock _partsLock = new();
@@ -56,6 +57,7 @@ public sealed class EngineRuntime : IDisposable
         public int ScreenWidth = 1280;
         public int ScreenHeight = 720;
         public int SleepTimeout = -2;
+        public ScreenOrientation ScreenOrientation = ScreenOrientation.LandscapeLeft;
     }
 
     /// <summary>
@@ -110,6 +112,7 @@ public sealed class EngineRuntime : IDisposable
         if (!ReferenceEquals(this, s_current)) throw new InvalidOperationException("Only the current engine runtime can be disposed.");
         SceneManager.DestroyAll();
         AudioSystem.Shutdown();
+        WebCam.Shutdown();
         foreach (var bundle in BundleArchive.AllLoaded.ToArray()) bundle.Unload(true);
         ResetParts();
         IsDisposed = true;

@@ -23,4 +23,11 @@ public static class Screen
         get => EngineRuntime.Current.FactsState.SleepTimeout;
         set => EngineRuntime.Current.FactsState.SleepTimeout = value;
     }
+
+    /// <summary>Which way the content is drawn; the desktop window is landscape until something turns it.</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => EngineRuntime.Current.FactsState.ScreenOrientation;
+        set => EngineRuntime.Current.FactsState.ScreenOrientation = value;
+    }
 }

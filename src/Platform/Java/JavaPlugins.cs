@@ -1,6 +1,7 @@
 using Platform.Plugins.AgoraLive;
 using Platform.Plugins.ChannelTool;
 using Platform.Plugins.Skegn;
+using Platform.Plugins.Weixin;
 
 namespace Platform.Java;
 
@@ -15,5 +16,6 @@ internal static class JavaPlugins
         LiveManager.DefineFrame,
         LiveManager.DefineRecord,
         Plugins.LiveLib.LiveManager.Define,
+        WeixinPlugin.Define,
     ];
 }

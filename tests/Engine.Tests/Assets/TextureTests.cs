@@ -37,6 +37,42 @@ public class TextureTests
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, file.Data[..4]);
     }
 
+    [Theory]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGB24)]
+    [InlineData(TextureFormat.ARGB32)]
+    public void BlocksAreReadAndWrittenRowByRowFromTheirBottomLeftPixel(TextureFormat format)
+    {
+        var t = Pattern(5, 4, format);
+        var block = t.GetPixels(1, 2, 3, 2);
+        Assert.Equal([t.GetPixel(1, 2), t.GetPixel(2, 2), t.GetPixel(3, 2), t.GetPixel(1, 3), t.GetPixel(2, 3), t.GetPixel(3, 3)], block);
+
+        var copy = new Texture2D(3, 2, format);
+        copy.SetPixels(0, 0, 3, 2, block);
+        Assert.Equal(block, copy.GetPixels());
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixels(3, 0, 3, 1));
+        Assert.Throws<ArgumentException>(() => copy.SetPixels(0, 0, 2, 2, block));
+    }
+
+    [Fact]
+    public void ArgbTexturesKeepAlphaFirstAndEncodeLikeTheOthers()
+    {
+        var argb = new Texture2D(1, 1, TextureFormat.ARGB32);
+        argb.SetPixel(0, 0, new Color32(10, 20, 30, 40));
+        Assert.Equal(new byte[] { 40, 10, 20, 30 }, argb.RawData.ToArray());
+        var file = ImageResult.FromMemory(argb.EncodeToPNG(), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(new byte[] { 10, 20, 30, 40 }, file.Data);
+    }
+
+    [Fact]
+    public void RawDataReplacesThePixelsOnlyWhenItFitsTheTexture()
+    {
+        var t = new Texture2D(2, 1);
+        t.LoadRawTextureData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        Assert.Equal(new Color32(5, 6, 7, 8), (Color32)t.GetPixel(1, 0));
+        Assert.Throws<ArgumentException>(() => t.LoadRawTextureData(new byte[7]));
+    }
+
     [Fact]
     public void JpgKeepsColoursCloseAndQualityChangesTheSize()
     {

@@ -27,7 +27,8 @@ public sealed class GameMainTests : IDisposable
     {
         var host = Boot(editor: true);
 
-        Assert.Equal(AppClasses.Managers.Select(t => t.Name), SurvivorNames());
+        // The WeChat bridge takes the name the plug-in sends its messages to.
+        Assert.Equal(AppClasses.Managers.Select(t => t == typeof(WeiXinSdkManager) ? "ShareManager" : t.Name), SurvivorNames());
         Assert.Equal(AppClasses.Managers.Select(t => t.FullName + " CreateInstance"), host.Logs.Texts(LogType.Log).Where(t => t.EndsWith(" CreateInstance")));
         Assert.Equal("Halvic.ABSystem.AssetBundleManager CreateInstance", host.Logs.Texts(LogType.Log).First(t => t.EndsWith(" CreateInstance")));
         Assert.Equal(LogType.Log, Log.FilterLogType);

@@ -20,6 +20,9 @@ internal static class LuaExportList
         typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(TextAnchor),
         typeof(AudioSource), typeof(AudioListener), typeof(LAMEPreset), typeof(DeviceOrientation), typeof(ScreenOrientation),
         typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
+        typeof(WebCamTexture), typeof(WebCamDevice), typeof(Platform.Packages.QRScanner.QRCodeDecodeController), typeof(Platform.Packages.QRScanner.DeviceCameraController),
+        // The simulated WeChat's answers, which the sample app chooses.
+        typeof(Platform.Plugins.Weixin.WeixinAnswers), typeof(Platform.Plugins.Weixin.WeixinRequest), typeof(Platform.Plugins.Weixin.WeixinOutcome),
         // Scripts stand for these with tables when they observe state switches.
         typeof(IOnUIChange), typeof(IOnUIRefresh),
         // Times the host's utilities take and give.
