@@ -1,0 +1,40 @@
+using Engine;
+
+namespace Platform.Packages.Tweening;
+
+/// <summary>Steps the running tweens once a frame, on a scene object of its own.</summary>
+internal sealed class TweenRunner : Behaviour
+{
+    private static TweenRunner? s_shared;
+    private readonly List<Tweener> _tweens = new();
+
+    public static TweenRunner Shared
+    {
+        get
+        {
+            if (IsLive(s_shared)) return s_shared!;
+            var go = new SceneObject(nameof(TweenRunner));
+            SceneManager.DontDestroyOnLoad(go);
+            return s_shared = go.AddComponent<TweenRunner>();
+        }
+    }
+
+    public int Count => _tweens.Count;
+
+    public void Add(Tweener tween) => _tweens.Add(tween);
+
+    protected override void Update()
+    {
+        var n = _tweens.Count;
+        for (var i = 0; i < n; i++)
+        {
+            try { _tweens[i].Step(); }
+            catch (Exception e)
+            {
+                _tweens[i].Kill();
+                Log.Exception(e);
+            }
+        }
+        _tweens.RemoveAll(static t => t.IsComplete);
+    }
+}
