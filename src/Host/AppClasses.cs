@@ -56,5 +56,6 @@ public static class AppClasses
         TaskManager.m_taskList.Clear();
         JavaVM.Reset();
         AppInitManager.AppFirstInit = false;
+        Localization.ResetForNewProcess();
     }
 }

@@ -17,7 +17,10 @@ internal static class LuaExportList
         typeof(Collision), typeof(Collider), typeof(Collision2D), typeof(Collider2D), typeof(Joint2D),
         typeof(Canvas), typeof(CanvasGroup), typeof(Camera), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage),
         typeof(Label), typeof(Font), typeof(Selectable), typeof(Button), typeof(ScrollRect), typeof(RectTransformUtility),
-        typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(TextAnchor),
+        typeof(UIEvent), typeof(UIEvent<Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(TextAnchor),
+        typeof(EventTriggerType), typeof(MovementType), typeof(Animator), typeof(Polyline), typeof(Bounds),
+        typeof(Platform.Packages.PageCurl.PageCurlBook), typeof(Platform.Packages.PageCurl.Paper), typeof(Platform.Packages.PageCurl.FlipMode),
+        typeof(Platform.Packages.LoopScroll.LoopScrollView),
         typeof(AudioSource), typeof(AudioListener), typeof(LAMEPreset), typeof(DeviceOrientation), typeof(ScreenOrientation),
         typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
         // Scripts stand for these with tables when they observe state switches.

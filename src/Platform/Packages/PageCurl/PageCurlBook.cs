@@ -13,7 +13,7 @@ namespace Platform.Packages.PageCurl;
 /// <see cref="FlipCompleted"/> is raised when a released page has settled, whether it turned or went back.
 /// Points are in the book's local space: the bottom corners are <see cref="EndBottomRight"/> and <see cref="EndBottomLeft"/>.
 /// </summary>
-public sealed class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Seconds of game time a released page takes to settle.</summary>
     public const float ReleaseTime = 0.3f;
@@ -84,7 +84,7 @@ public sealed class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler,
     }
 
     /// <summary>Grabs the right page's corner and drags it to a point; false when there is no right page or a page is already held.</summary>
-    public bool BeginDragRight(Vector3 point)
+    public virtual bool BeginDragRight(Vector3 point)
     {
         if (_state != DragState.Idle || CurrentPaper >= _papers.Length) return false;
         _state = DragState.Right;
@@ -94,7 +94,7 @@ public sealed class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler,
     }
 
     /// <summary>Grabs the left page's corner and drags it to a point; false when there is no left page or a page is already held.</summary>
-    public bool BeginDragLeft(Vector3 point)
+    public virtual bool BeginDragLeft(Vector3 point)
     {
         if (_state != DragState.Idle || CurrentPaper < 1) return false;
         _state = DragState.Left;
@@ -102,18 +102,18 @@ public sealed class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler,
         return true;
     }
 
-    public void MoveRightToLeft(Vector3 point)
+    public virtual void MoveRightToLeft(Vector3 point)
     {
         if (_state == DragState.Right && !_releasing) MoveCorner(point);
     }
 
-    public void MoveLeftToRight(Vector3 point)
+    public virtual void MoveLeftToRight(Vector3 point)
     {
         if (_state == DragState.Left && !_releasing) MoveCorner(point);
     }
 
     /// <summary>Lets go of the held page: it completes the turn or goes back, as the corner is nearer.</summary>
-    public void Release()
+    public virtual void Release()
     {
         if (_state == DragState.Idle || _releasing) return;
         var (home, goal) = _state == DragState.Right ? (EndBottomRight, EndBottomLeft) : (EndBottomLeft, EndBottomRight);
