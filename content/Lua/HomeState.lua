@@ -10,6 +10,7 @@ local LOADING_SECONDS = 1
 function HomeState:Awake()
     self:OnClick("SpeakButton", function() CS.UIManager.Instance:Open(0, "LessonState") end)
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
+    self:OnClick("WidgetsButton", function() CS.UIManager.Instance:Open(0, "WidgetsState") end)
     self:OnClick("SoundButton", function()
         CS.AudioManager.Instance:Play("Chime")
         self:Label("Status").Text = "叮咚！"

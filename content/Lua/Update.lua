@@ -8,6 +8,9 @@ local CONTENT = {
     "HomeState.lua.bytes", "LessonState.lua.bytes", "AboutPopup.lua.bytes",
     "HomeState.prefab", "LessonState.prefab", "AboutPopup.prefab",
     "Chime.mp3", "Star.png",
+    "WidgetsState.lua.bytes", "ListState.lua.bytes", "ListCell.lua.bytes", "BookState.lua.bytes", "RadarState.lua.bytes",
+    "WidgetsState.prefab", "ListState.prefab", "ListCell.prefab", "BookState.prefab", "RadarState.prefab",
+    "Page1.png", "Page2.png", "Page3.png", "Page4.png", "Page5.png", "Page6.png",
 }
 
 local manager = CS.UpdateAssetBundleManager.Instance

@@ -13,7 +13,7 @@ public sealed class PageCurlBookTests : IDisposable
     {
         var rt = _ui.Rect("Book", 800, 600);
         _book = rt.SceneObject.AddComponent<PageCurlBook>();
-        _book.SetPages([Solid("p0", Color.Red), Solid("p1", Color.Green), Solid("p2", Color.Blue), Solid("p3", Color.Yellow)]);
+        _book.Pages = [Solid("p0", Color.Red), Solid("p1", Color.Green), Solid("p2", Color.Blue), Solid("p3", Color.Yellow)];
         _book.FlipCompleted += () => _completed++;
         _ui.Step();
     }

@@ -31,7 +31,7 @@ public sealed class PageCurlWindowTests : IDisposable
     {
         _window = RaylibWindow.Open(960, 540, "page curl test");
         var book = _ui.Rect("Book", 600, 400).SceneObject.AddComponent<PageCurlBook>();
-        book.SetPages([Solid("front", Color.Red), Solid("back", Color.Green), Solid("next", Color.Blue)]);
+        book.Pages = [Solid("front", Color.Red), Solid("back", Color.Green), Solid("next", Color.Blue)];
         book.BeginDragRight(new Vector3(270, -180, 0));
         book.MoveRightToLeft(new Vector3(-20, -40, 0));
         _window.PollInput();

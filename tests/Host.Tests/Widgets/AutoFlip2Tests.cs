@@ -36,7 +36,7 @@ public sealed class AutoFlip2Tests : IDisposable
         rt.Transform.SetParent(_world.Canvas.Transform, false);
         ((RectTransform)rt.Transform).SizeDelta = new Vector2(800, 600);
         _book = rt.AddComponent<RecordingBook>();
-        _book.SetPages([.. Enumerable.Repeat<Texture2D?>(null, 20)]);
+        _book.Pages = [.. Enumerable.Repeat<Texture2D?>(null, 20)];
         _book.FlipCompleted += () => _book.Completed++;
         _flip = rt.AddComponent<AutoFlip2>();
         _world.Step();

@@ -20,6 +20,9 @@ public class LoopScrollView : ScrollRect
     private int _madeCount;
     private bool _makeFailed;
 
+    /// <summary>Raised for each cell made, before it hears its first index, so its owner can bind it.</summary>
+    public event Action<SceneObject>? CellCreated;
+
     /// <summary>The template of the cells.</summary>
     public string PrefabName { get; set; } = string.Empty;
 
@@ -177,6 +180,7 @@ public class LoopScrollView : ScrollRect
         }
         made.Transform.SetParent(Content!.Transform, false);
         _madeCount++;
+        CellCreated?.Invoke(made);
         return made;
     }
 

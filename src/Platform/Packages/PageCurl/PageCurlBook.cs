@@ -65,14 +65,18 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
 
     private Rect Rect => ((RectTransform)Transform).Rect;
 
-    /// <summary>Papers from pages in reading order: page 2k is the front of paper k, page 2k+1 its back.</summary>
-    public void SetPages(List<Texture2D?> pages)
+    /// <summary>The pages in reading order: page 2k is the front of paper k, page 2k+1 its back (a template or a script sets them).</summary>
+    public List<Texture2D?> Pages
     {
-        ArgumentNullException.ThrowIfNull(pages);
-        var papers = new Paper[(pages.Count + 1) / 2];
-        for (var i = 0; i < papers.Length; i++)
-            papers[i] = new Paper(pages[2 * i], 2 * i + 1 < pages.Count ? pages[2 * i + 1] : null);
-        Papers = papers;
+        get => _papers.SelectMany(p => new[] { p.Front, p.Back }).ToList();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var papers = new Paper[(value.Count + 1) / 2];
+            for (var i = 0; i < papers.Length; i++)
+                papers[i] = new Paper(value[2 * i], 2 * i + 1 < value.Count ? value[2 * i + 1] : null);
+            Papers = papers;
+        }
     }
 
     /// <summary>Shows the book opened at a paper, with no page in motion.</summary>

@@ -1,0 +1,32 @@
+-- The widgets menu: an avatar (from the update server's folder when one is configured, else built in),
+-- a greeting in the current language with a switch, and the ways to the list, the book and the radar.
+-- Its buttons shift (ButtonOffset) or shrink (ButtonScale) while pressed.
+local Class = require "Class"
+local Screen = require "Screen"
+
+local WidgetsState = Class("WidgetsState", Screen)
+
+local LANGUAGES = { "Chinese", "English" }
+
+-- The picture "avatar.png" beside the update server's "dep.all", or "" for none.
+local function avatarUrl()
+    local depAll = CS.UpdateAssetBundleManager.Instance.DownloadDepAllUrl
+    if depAll == nil or depAll == "" then return "" end
+    return (depAll:match("^(.*)/[^/]*$") or depAll) .. "/avatar.png"
+end
+
+function WidgetsState:Awake()
+    self:OnClick("ListButton", function() CS.UIManager.Instance:Open(0, "ListState") end)
+    self:OnClick("BookButton", function() CS.UIManager.Instance:Open(0, "BookState") end)
+    self:OnClick("RadarButton", function() CS.UIManager.Instance:Open(0, "RadarState") end)
+    self:OnClick("BackButton", function() CS.UIManager.Instance:Back() end)
+    self:OnClick("LanguageButton", function()
+        local next = CS.Localization.Language == LANGUAGES[1] and LANGUAGES[2] or LANGUAGES[1]
+        CS.Localization.Language = next
+    end)
+    if CS.Localization.Language == "" then CS.Localization.Language = LANGUAGES[1] end
+    local avatar = self.CS:Get("Avatar", CS.Engine.Image)
+    CS.AvatarManager.Instance:Load(avatarUrl(), 1).onComplete = function(sprite) avatar.Sprite = sprite end
+end
+
+return WidgetsState
