@@ -50,7 +50,7 @@ public sealed unsafe class LuaEnv : IDisposable
             s_envs[s_envCount++] = this;
         }
 
-        if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(Bootstrap.Source), Bootstrap.ChunkName, "t") != KeraLua.LuaStatus.OK)
+        if (_lua.LoadBuffer(LuaChunks.Bootstrap, LuaChunks.BootstrapName, "t") != KeraLua.LuaStatus.OK)
             throw new LuaException(_lua.ToString(-1), "");
         lua_pushlightuserdata(MainL, HostFunctions.ErrorMarker);
         if (_lua.PCall(1, 1, 0) != KeraLua.LuaStatus.OK) throw new LuaException(_lua.ToString(-1), "");

@@ -70,6 +70,15 @@ public sealed class Texture2D : Asset
         get { ThrowIfDead(); return _data; }
     }
 
+    /// <summary>Replaces every pixel with raw channel bytes in the texture's format, bottom row first.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        ThrowIfDead();
+        if (data.Length != _data.Length)
+            throw new ArgumentException($"{data.Length} bytes given for the {Width}x{Height} {Format} texture '{RawName}', which holds {_data.Length}.", nameof(data));
+        data.CopyTo(_data);
+    }
+
     /// <summary>Changes the size, keeping the format; the pixels become transparent black.</summary>
     public void Resize(int width, int height)
     {

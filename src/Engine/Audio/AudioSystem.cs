@@ -14,8 +14,14 @@ public static class AudioSystem
 
     private static Mixer? s_mixer;
 
-    /// <summary>True when OpenAL devices may be used (output and capture).</summary>
-    internal static bool DevicesAllowed { get; private set; }
+    /// <summary>
+    /// The machine's sound devices, which boots that ask for devices use (the desktop program sets
+    /// Engine.Desktop's OpenAL); they stay across boots. Null: none.
+    /// </summary>
+    public static SoundDevices? Devices { get; set; }
+
+    /// <summary>The devices this boot may use (output and capture): <see cref="Devices"/> when allowed, else null.</summary>
+    internal static SoundDevices? AllowedDevices { get; private set; }
 
     /// <summary>The output device's name, or null when sound goes nowhere.</summary>
     public static string? DeviceName => Mixer.DeviceName;
@@ -26,18 +32,20 @@ public static class AudioSystem
     internal static Mixer? Current => s_mixer;
 
     /// <summary>
-    /// Chooses the output: the default OpenAL device when <paramref name="allowDevice"/> is true and
-    /// one opens, else the silent mixer. Capture devices are offered to the microphone only when allowed.
+    /// Chooses the output: the default output of <see cref="Devices"/> when <paramref name="allowDevice"/> is
+    /// true and one opens, else the silent mixer. Capture devices are offered to the microphone only when allowed.
     /// A WAV file named by the environment variable <see cref="MicrophoneFileVariable"/> becomes the microphone.
     /// </summary>
     public static void Initialize(bool allowDevice)
     {
         if (s_mixer is not null) throw new InvalidOperationException("The audio system is already initialized; shut it down first.");
-        DevicesAllowed = allowDevice;
+        if (allowDevice && Devices is null)
+            throw new InvalidOperationException("Sound devices were asked for, but none are plugged in: set AudioSystem.Devices first (Engine.Desktop's OpenAlSound on the desktop).");
+        AllowedDevices = allowDevice ? Devices : null;
         Mixer? device = null;
-        if (allowDevice)
+        if (AllowedDevices is { } devices)
         {
-            device = OpenAlMixer.TryOpen(out var failure);
+            device = devices.TryOpenOutput(out var failure);
             if (device is null) Log.Warning($"No sound device ({failure}); sound is silent.");
             else Log.Info($"Sound device: {device.DeviceName}");
         }
@@ -67,7 +75,7 @@ public static class AudioSystem
         Microphone.Reset();
         s_mixer?.Dispose();
         s_mixer = null;
-        DevicesAllowed = false;
+        AllowedDevices = null;
         AudioListener.ResetGlobals();
     }
 

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Recording devices. <see cref="Start"/> gives a clip that the device keeps writing, looping back
 /// to its start when asked to; <see cref="GetPosition"/> is the write position in samples.
-/// The devices are the machine's OpenAL capture devices (when <see cref="AudioSystem.Initialize"/>
+/// The devices are the capture devices of <see cref="AudioSystem.Devices"/> (when <see cref="AudioSystem.Initialize"/>
 /// allowed devices), or, when a WAV file has been chosen with <see cref="UseFileDevice"/> or the
 /// environment variable <see cref="AudioSystem.MicrophoneFileVariable"/>, that file alone, played in real time.
 /// A null or empty device name means the default device.
@@ -22,8 +22,7 @@ public static class Microphone
 
     public static string[] Devices =>
         s_file is not null ? [FileDeviceName]
-        : AudioSystem.DevicesAllowed ? OpenAlMicrophone.DeviceNames()
-        : [];
+        : AudioSystem.AllowedDevices?.CaptureDeviceNames() ?? [];
 
     /// <summary>Makes the WAV file at <paramref name="wavPath"/> the only microphone, looping the file
     /// or following it with silence; null goes back to the machine's devices. Running recordings end.</summary>
@@ -59,7 +58,8 @@ public static class Microphone
         if (s_file is not null) recording = s_file.Start(clip, loop);
         else
         {
-            recording = OpenAlMicrophone.TryStart(key.Length == 0 ? null : key, clip, loop, out var failure);
+            var failure = "there are no sound devices";
+            recording = AudioSystem.AllowedDevices?.TryStartCapture(key.Length == 0 ? null : key, clip, loop, out failure);
             if (recording is null)
             {
                 Log.Warning($"Microphone: cannot record from '{(key.Length == 0 ? "the default device" : key)}': {failure}.");

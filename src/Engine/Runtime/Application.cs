@@ -30,35 +30,3 @@ public static class Application
 
     internal static void Reset() => IsQuitRequested = false;
 }
-
-/// <summary>Facts about the machine; injectable for tests.</summary>
-public static class SystemInfo
-{
-    private static int? s_processorCount;
-
-    public static int ProcessorCount
-    {
-        get => s_processorCount ?? Environment.ProcessorCount;
-        set => s_processorCount = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(ProcessorCount), value, "Must be positive.");
-    }
-
-    internal static void Reset() => s_processorCount = null;
-}
-
-/// <summary>The drawing surface.</summary>
-public static class Screen
-{
-    /// <summary>Never dim the screen (the value of <see cref="SleepTimeout"/>).</summary>
-    public const int NeverSleep = -1;
-
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static int SleepTimeout { get; set; } = -2;
-
-    internal static void Reset()
-    {
-        Width = 1280;
-        Height = 720;
-        SleepTimeout = -2;
-    }
-}

@@ -69,7 +69,8 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        GC.Collect();
+        // A background collection: a screen switch must not wait for a full, blocking one.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
         foreach (var (key, weak) in s_loaded.ToArray())
             if (!weak.TryGetTarget(out var a) || !a.IsAlive) s_loaded.Remove(key);
         return new UnloadOperation();

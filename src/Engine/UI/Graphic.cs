@@ -100,6 +100,12 @@ public abstract class Graphic : Behaviour, IRectTransformListener
         }
     }
 
+    /// <summary>The mesh command of the last frame that drew this graphic, filled again in place while its shape allows.</summary>
+    internal MeshDraw? LastMeshDraw { get; set; }
+
+    /// <summary>What the drawing pass draws of this graphic, tinted by <paramref name="tint"/>: its mesh on the screen; null draws nothing.</summary>
+    internal virtual DrawCommand? Draw(in UIDrawItem item, in Placement placement, Color tint) => Renderer.MeshCommand(this, item, placement, tint);
+
     /// <summary>The rebuild pass of the frame: every dirty live graphic fills its mesh.</summary>
     internal static void RebuildDirty()
     {

@@ -1,15 +1,3 @@
-namespace LuaBinding.Runtime;
-
-/// <summary>
-/// The Lua half of the binding, compiled once per state. Host functions never raise Lua errors
-/// themselves: on failure they return (ERR, message, level) and the wrappers below raise it, so no
-/// long jump ever crosses managed frames.
-/// </summary>
-internal static class Bootstrap
-{
-    public const string ChunkName = "=[binding]";
-
-    public const string Source = """
 local ERR = ...
 local error, tostring, type, setmetatable, rawget, rawset, select, pairs =
       error, tostring, type, setmetatable, rawget, rawset, select, pairs
@@ -188,5 +176,7 @@ function B.sandbox()
 end
 
 return B
-""";
-}
+
+-- The Lua half of the binding (chunk "=[binding]"), compiled once per state with the error marker as its
+-- argument. Host functions never raise Lua errors themselves: on failure they return (ERR, message, level)
+-- and the wrappers above raise it, so no long jump ever crosses managed frames.

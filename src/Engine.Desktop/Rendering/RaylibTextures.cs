@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Device copies of textures, made on first draw and again after a change. Copies of textures that

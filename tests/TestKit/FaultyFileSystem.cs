@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace TestKit;
 
 /// <summary>What a failing write reports.</summary>
 public enum WriteFault

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Registry;
+namespace Engine.Tests.Templates;
 
 public class ClassRegistryTests
 {

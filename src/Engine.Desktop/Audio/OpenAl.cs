@@ -1,6 +1,6 @@
 using OpenTK.Audio.OpenAL;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 internal static class OpenAl
 {

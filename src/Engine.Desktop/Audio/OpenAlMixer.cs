@@ -1,6 +1,6 @@
 using OpenTK.Audio.OpenAL;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Sound through OpenAL (OpenAL Soft, on Linux over PulseAudio). Every voice is one OpenAL source

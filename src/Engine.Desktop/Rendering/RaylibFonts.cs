@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Device fonts with only the glyphs that texts have asked for: a font is rasterised again, once a

@@ -1,6 +1,6 @@
 using OpenTK.Audio.OpenAL;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>Capture devices through OpenAL: 16-bit mono at the clip's frequency, polled each frame.</summary>
 internal static class OpenAlMicrophone

@@ -2,18 +2,31 @@ using Raylib_cs;
 using NVector2 = System.Numerics.Vector2;
 using RlColor = Raylib_cs.Color;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Draws frames into the Raylib window: meshes as textured triangles (no back-face culling: a mesh
 /// may wind either way), labels with their fonts, the immediate-mode labels on top. Raylib's screen
-/// has its origin at the top-left corner, the engine's at the bottom-left.
+/// has its origin at the top-left corner, the engine's at the bottom-left. Texts that name no font,
+/// and the immediate-mode labels, are drawn with the font file it was given.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderBackend
+internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
+    private Font? _defaultFont;
     private string? _capturePath;
+
+    /// <summary>The font of the given file, made again if it was unloaded.</summary>
+    public Font DefaultFont
+    {
+        get
+        {
+            if (_defaultFont is null || !_defaultFont.IsAlive)
+                _defaultFont = new Font(Path.GetFileNameWithoutExtension(defaultFontPath), defaultFontPath);
+            return _defaultFont;
+        }
+    }
 
     public ITextureUploader Uploader => _textures;
 
@@ -25,7 +38,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         _textures.FreeReleased();
         foreach (var c in frame.Commands)
             if (c is TextDraw t) _fonts.Want(t.Font, TextLayout.StripRichText(t.Text));
-        foreach (var l in frame.Labels) _fonts.Want(Font.Default, l.Text);
+        var labelFont = DefaultFont;
+        foreach (var l in frame.Labels) _fonts.Want(labelFont, l.Text);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
@@ -45,7 +59,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         foreach (var label in frame.Labels)
         {
             var rect = label.Rect;
-            DrawLines(_fonts.Get(Font.Default), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
+            DrawLines(_fonts.Get(labelFont), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
         }
         if (_capturePath is { } path)
         {

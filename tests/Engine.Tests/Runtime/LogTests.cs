@@ -1,7 +1,7 @@
 using Engine;
 using TestKit;
 
-namespace Engine.Tests.Diagnostics;
+namespace Engine.Tests.Runtime;
 
 public class LogTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The program's window: opens only where a display exists, feeds the keyboard and mouse to
@@ -19,8 +19,11 @@ public sealed class RaylibWindow : IDisposable
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens a resizable window and makes it the drawing backend.</summary>
-    public static RaylibWindow Open(int width, int height, string title)
+    /// <summary>
+    /// Opens a resizable window and makes it the drawing backend, drawing texts that name no font with the
+    /// font file at <paramref name="fontPath"/> (null: the setting "UI:FontPath").
+    /// </summary>
+    public static RaylibWindow Open(int width, int height, string title, string? fontPath = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A window of {width}x{height} cannot be opened.");
         if (!DisplayAvailable)
@@ -31,7 +34,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException($"The window could not be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 90);
-        var window = new RaylibWindow(new RaylibRenderer());
+        var window = new RaylibWindow(new RaylibRenderer(fontPath ?? Settings.Section<UISettings>().FontPath));
         Renderer.Backend = window._renderer;
         Texture2D.Uploader = window._renderer.Uploader;
         window.PollInput();
