@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using Platform.Packages.PageCurl;
 using TestKit;
 
