@@ -8,7 +8,6 @@ public sealed class AvatarManagerTests : IDisposable
     private readonly WidgetWorld _world = new();
     private readonly string _served = Directory.CreateTempSubdirectory("avatars-").FullName;
     private readonly UpdateServerHost _server;
-    private readonly int _timeout = AvatarManager.FetchTimeoutSeconds;
     private readonly List<string> _delivered = [];
 
     public AvatarManagerTests()
@@ -26,7 +25,7 @@ public sealed class AvatarManagerTests : IDisposable
 
     public void Dispose()
     {
-        AvatarManager.FetchTimeoutSeconds = _timeout;
+        Settings.Load([]);
         _server.Dispose();
         _world.Dispose();
         Directory.Delete(_served, recursive: true);
@@ -118,7 +117,7 @@ public sealed class AvatarManagerTests : IDisposable
         Assert.Equal("4x4", _delivered[0]);
         Assert.Contains(_world.Logs.Texts(LogType.Log), l => l == folder + HashUtil.Get(url) + "头像存在本地，直接下载本地头像！");
 
-        AvatarManager.FetchTimeoutSeconds = 1;
+        Settings.Load([KeyValuePair.Create("Avatars:FetchTimeoutSeconds", (string?)"1")]);
         _server.Faults.Arm("face.png", Fault.Stall());
         var stalled = Manager.Load(Url("face.png"));
         stalled.onComplete = Note;

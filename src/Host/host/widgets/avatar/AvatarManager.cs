@@ -14,9 +14,6 @@ public sealed class AvatarManager : SingletonComponent<AvatarManager>
 {
     public const string BuiltInPrefix = "UIUserInfoAvatar";
 
-    /// <summary>Seconds a fetch may take; a stalled one fails after it and the queue goes on.</summary>
-    internal static int FetchTimeoutSeconds { get; set; } = 15;
-
     private readonly Dictionary<string, Sprite?> m_urlAvatarCache = new();
     private readonly Dictionary<int, Sprite?> m_idAvatarCache = new();
     private readonly Queue<AvatarLoadModel> m_loadQueue = new();
@@ -97,7 +94,7 @@ public sealed class AvatarManager : SingletonComponent<AvatarManager>
         else
         {
             var request = WebRequest.Get(address);
-            request.Timeout = FetchTimeoutSeconds;
+            request.Timeout = Settings.Section<AvatarSettings>().FetchTimeoutSeconds;
             var operation = request.Send();
             yield return operation;
             error = operation.Error;
