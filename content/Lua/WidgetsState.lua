@@ -1,5 +1,6 @@
 -- The widgets menu: an avatar (from the update server's folder when one is configured, else built in),
 -- a greeting in the current language with a switch, and the ways to the list, the book and the radar.
+-- A click on the avatar shows the next built-in one.
 -- Its buttons shift (ButtonOffset) or shrink (ButtonScale) while pressed.
 local Class = require "Class"
 local Screen = require "Screen"
@@ -7,6 +8,7 @@ local Screen = require "Screen"
 local WidgetsState = Class("WidgetsState", Screen)
 
 local LANGUAGES = { "Chinese", "English" }
+local BUILT_IN_AVATARS = 3
 
 -- The picture "avatar.png" beside the update server's "dep.all", or "" for none.
 local function avatarUrl()
@@ -26,7 +28,13 @@ function WidgetsState:Awake()
     end)
     if CS.Localization.Language == "" then CS.Localization.Language = LANGUAGES[1] end
     local avatar = self.CS:Get("Avatar", CS.Engine.Image)
-    CS.AvatarManager.Instance:Load(avatarUrl(), 1).onComplete = function(sprite) avatar.Sprite = sprite end
+    local function show(sprite) avatar.Sprite = sprite end
+    CS.AvatarManager.Instance:Load(avatarUrl(), 1).onComplete = show
+    local builtIn = 1
+    CS.WidgetEventListener.Get(self.CS:Get("Avatar")).onPointerClick = function()
+        builtIn = (builtIn + 1) % BUILT_IN_AVATARS
+        CS.AvatarManager.Instance:Load(builtIn).onComplete = show
+    end
 end
 
 return WidgetsState

@@ -23,8 +23,6 @@ public sealed class Animator : Behaviour
         _journal.Add("reset " + name);
     }
 
-    public bool IsTriggerSet(string name) => _set.Contains(name);
-
     /// <summary>The triggers set now, in name order.</summary>
     public string[] SetTriggers => _set.Order(StringComparer.Ordinal).ToArray();
 

@@ -20,9 +20,14 @@ public sealed class SampleWidgetsTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     [Fact]
-    public void The_menu_shows_the_built_in_avatar_and_its_greeting_follows_the_language_switch()
+    public void The_menu_shows_the_built_in_avatar_the_next_on_a_click_and_its_greeting_follows_the_language_switch()
     {
-        Assert.Equal(64, SampleApp.Active("Avatar").GetComponent<Image>()!.Sprite!.Texture.Width);
+        var avatar = SampleApp.Active("Avatar").GetComponent<Image>()!;
+        var first = avatar.Sprite!;
+        Assert.Equal(64, first.Texture.Width);
+        _app.Click("Avatar");
+        Assert.NotSame(first, avatar.Sprite);
+        Assert.Equal("UIUserInfoAvatar2", avatar.Sprite!.Texture.Name);
         Assert.Equal("Chinese", Localization.Language);
         _app.Click("LanguageButton");
         Assert.Equal("English", Localization.Language);

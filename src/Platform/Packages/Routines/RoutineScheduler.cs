@@ -119,9 +119,4 @@ public readonly struct RoutineHandle
     internal RoutineHandle(RoutineScheduler.ScheduledRoutine routine) => _routine = routine;
 
     public bool IsRunning => _routine is { Done: false };
-
-    public void Kill()
-    {
-        if (_routine is not null) _routine.Done = true;
-    }
 }
