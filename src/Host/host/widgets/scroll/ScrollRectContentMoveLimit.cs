@@ -33,7 +33,8 @@ public class ScrollRectContentMoveLimit : Behaviour
     {
         if (!IsLive(m_scroll) || !IsLive(m_offset) || Transform is not RectTransform rect) return;
         var offset = m_offset!.Offset;
-        Log.Info("offset : " + offset);
+        // Every frame: formatted only when the filter lets it through (release builds drop it).
+        if (Log.Passes(LogType.Log)) Log.Info("offset : " + offset);
         if (offset.Y > top) Stop(ref limitTop, rect);
         if (offset.Y < -bottom) Stop(ref limitBottom, rect);
         if (offset.X > right) Stop(ref limitRight, rect);

@@ -42,7 +42,8 @@ public class ScrollRectOffset : Behaviour
         var view = viewRect.Rect;
         m_ViewBounds = new Bounds(new Vector3(view.Center.X, view.Center.Y, 0), new Vector3(view.Width, view.Height, 0));
         offset = CalculateOffset(Vector2.Zero);
-        Log.Info("offset : " + offset);
+        // Every frame: formatted only when the filter lets it through (release builds drop it).
+        if (Log.Passes(LogType.Log)) Log.Info("offset : " + offset);
     }
 
     /// <summary>The content's box in the viewport's space.</summary>
