@@ -197,6 +197,30 @@ public sealed class AutoFlip2Tests : IDisposable
     }
 
     [Fact]
+    public void A_turn_whose_grab_is_refused_leaves_the_held_page_alone()
+    {
+        // A page held by hand; a run whose turns come faster than they take.
+        _book.BeginDragRight(new Vector3(300, -250, 0));
+        _book.MoveRightToLeft(new Vector3(100, -100, 0));
+        _flip.FlipRightPage();
+        _world.Step(90);
+        Assert.Equal(0, _book.Count("release"));
+        Assert.Equal(new Vector3(100, -100, 0), _book.Corner);
+        _book.Release();
+        _world.Step(30);
+        Assert.False(_flip.IsFlipping);
+
+        _flip.TimeBetweenPages = 0.3f;
+        _flip.PgUp();
+        _world.Step(125);
+        // Turns at 0, 0.3, ... s: those that found the page of the turn before still held were dropped,
+        // not run over it. Moved: the first turn (40 steps) and the one from 1.5 s until the guard at 2 s.
+        Assert.InRange(_book.Count("rtl") - 1, 40, 65);
+        // Let go: by hand, by the first turn, and by the guard of the one it cut.
+        Assert.Equal(3, _book.Count("release"));
+    }
+
+    [Fact]
     public void Without_a_book_it_says_so_and_every_operation_does_nothing_and_a_destroyed_one_leaves_no_instance()
     {
         var lone = SceneObject.CreateWithRect("Lone").AddComponent<AutoFlip2>();

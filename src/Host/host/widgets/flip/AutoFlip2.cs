@@ -11,7 +11,8 @@ using Platform.Packages.Routines;
 /// (back) start a run while idle, unless a text field is selected.
 /// Unlike the scheduler's plain waits, a scripted turn keeps its own schedule, so it lasts
 /// <see cref="PageFlipTime"/> at any frame rate; and the guard lets go of a page it finds held, so the
-/// book settles it and the turn ends.
+/// book settles it and the turn ends; a turn whose grab the book refuses (a page is held) leaves that
+/// page alone.
 /// </summary>
 [LuaExport]
 public class AutoFlip2 : Behaviour
@@ -173,8 +174,9 @@ public class AutoFlip2 : Behaviour
         if (!IsLive(book) || xl <= 0) yield break;
         float Y(float at) => -(h / (xl * xl)) * (at - xc) * (at - xc);
         var x = rightToLeft ? xc + xl : xc - xl;
-        if (rightToLeft) book!.BeginDragRight(new Vector3(x, Y(x), 0));
-        else book!.BeginDragLeft(new Vector3(x, Y(x), 0));
+        // A page already held (by hand, or by a turn still in motion) is not this turn's to move or let go.
+        var grabbed = rightToLeft ? book!.BeginDragRight(new Vector3(x, Y(x), 0)) : book!.BeginDragLeft(new Vector3(x, Y(x), 0));
+        if (!grabbed) yield break;
         var at = RoutineScheduler.Shared.LocalTime;
         for (var i = 0; ; i++)
         {
