@@ -46,7 +46,8 @@ public class BootBenchmarks
         var errors = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {errors.Result}");
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {(errors.Wait(TimeSpan.FromSeconds(30)) ? errors.GetAwaiter().GetResult() : "(its errors could not be read)")}");
     }
 
     private static string RepositoryRoot()

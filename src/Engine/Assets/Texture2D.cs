@@ -25,8 +25,12 @@ public sealed class Texture2D : Asset
         _data = new byte[width * height * BytesPerPixel(format)];
     }
 
-    /// <summary>Set by the drawing backend while a window exists.</summary>
-    public static ITextureUploader? Uploader { get; set; }
+    /// <summary>Set by the drawing backend while a window exists, for the running boot.</summary>
+    public static ITextureUploader? Uploader
+    {
+        get => EngineRuntime.Current.FactsState.TextureUploader;
+        set => EngineRuntime.Current.FactsState.TextureUploader = value;
+    }
 
     public int Width { get; private set; }
 

@@ -7,7 +7,6 @@ namespace Engine;
 public static class Renderer
 {
     private static readonly List<UIDrawItem> s_items = new();
-    private static readonly RenderFrame s_frame = new();
 
     private static Font? s_headlessFont;
 
@@ -28,13 +27,26 @@ public static class Renderer
         }
     }
 
+    /// <summary>What the drawing pass keeps in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public RenderFrame? LastFrame;
+
+        /// <summary>The one frame record, filled again each frame.</summary>
+        public readonly RenderFrame Frame = new();
+    }
+
     /// <summary>The last frame drawn, for tests and screenshots.</summary>
-    public static RenderFrame? LastFrame { get; private set; }
+    public static RenderFrame? LastFrame
+    {
+        get => EngineRuntime.Current.RendererState.LastFrame;
+        private set => EngineRuntime.Current.RendererState.LastFrame = value;
+    }
 
     internal static void RenderPass()
     {
         UIGraph.Collect(s_items);
-        var frame = s_frame;
+        var frame = EngineRuntime.Current.RendererState.Frame;
         frame.Width = Screen.Width;
         frame.Height = Screen.Height;
         frame.ClearColor = ClearColor();
@@ -110,6 +122,4 @@ public static class Renderer
             return last;
         return label.LastTextDraw = new TextDraw(label.SceneObject, item.Clip, text, font, size, color, label.Alignment, wrap, label.LineSpacing, rect);
     }
-
-    internal static void Reset() => LastFrame = null;
 }

@@ -12,9 +12,10 @@ public static class Application
     /// <summary>The platform name the app reports.</summary>
     public static string Platform { get; set; } = "Android";
 
-    public static bool IsQuitRequested { get; private set; }
+    /// <summary>Whether the running boot was asked to quit.</summary>
+    public static bool IsQuitRequested => EngineRuntime.Current.FactsState.QuitRequested;
 
-    public static void Quit() => IsQuitRequested = true;
+    public static void Quit() => EngineRuntime.Current.FactsState.QuitRequested = true;
 
     public static void RaisePause(bool paused) => ForEachBehaviour(b => b.CallApplicationPause(paused));
 
@@ -27,6 +28,4 @@ public static class Application
                 foreach (var b in root.Owner.GetComponentsInChildren<Behaviour>())
                     if (b.IsActiveAndEnabled) call(b);
     }
-
-    internal static void Reset() => IsQuitRequested = false;
 }

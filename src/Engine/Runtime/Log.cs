@@ -23,9 +23,19 @@ public static class Log
 {
     private static readonly object s_raiseLock = new();
 
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Whether messages pass at all, in the running boot.</summary>
+    public static bool Enabled
+    {
+        get => EngineRuntime.Current.FactsState.LogEnabled;
+        set => EngineRuntime.Current.FactsState.LogEnabled = value;
+    }
 
-    public static LogType FilterLogType { get; set; } = LogType.Log;
+    /// <summary>The least severe kind of message that passes, in the running boot.</summary>
+    public static LogType FilterLogType
+    {
+        get => EngineRuntime.Current.FactsState.LogFilter;
+        set => EngineRuntime.Current.FactsState.LogFilter = value;
+    }
 
     public static event LogMessageHandler? MessageReceived;
 

@@ -6,14 +6,21 @@ public static class Screen
     /// <summary>Never dim the screen (the value of <see cref="SleepTimeout"/>).</summary>
     public const int NeverSleep = -1;
 
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static int SleepTimeout { get; set; } = -2;
-
-    internal static void Reset()
+    public static int Width
     {
-        Width = 1280;
-        Height = 720;
-        SleepTimeout = -2;
+        get => EngineRuntime.Current.FactsState.ScreenWidth;
+        set => EngineRuntime.Current.FactsState.ScreenWidth = value;
+    }
+
+    public static int Height
+    {
+        get => EngineRuntime.Current.FactsState.ScreenHeight;
+        set => EngineRuntime.Current.FactsState.ScreenHeight = value;
+    }
+
+    public static int SleepTimeout
+    {
+        get => EngineRuntime.Current.FactsState.SleepTimeout;
+        set => EngineRuntime.Current.FactsState.SleepTimeout = value;
     }
 }

@@ -3,13 +3,10 @@ namespace Engine;
 /// <summary>Facts about the machine; injectable for tests.</summary>
 public static class SystemInfo
 {
-    private static int? s_processorCount;
-
+    /// <summary>The machine's processors, unless the running boot was told otherwise.</summary>
     public static int ProcessorCount
     {
-        get => s_processorCount ?? Environment.ProcessorCount;
-        set => s_processorCount = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(ProcessorCount), value, "Must be positive.");
+        get => EngineRuntime.Current.FactsState.ProcessorCount ?? Environment.ProcessorCount;
+        set => EngineRuntime.Current.FactsState.ProcessorCount = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(ProcessorCount), value, "Must be positive.");
     }
-
-    internal static void Reset() => s_processorCount = null;
 }

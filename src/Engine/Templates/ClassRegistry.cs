@@ -1,5 +1,8 @@
 using System.Reflection;
 
+// The class registry is the one place that turns names into classes (BannedSymbols.txt).
+#pragma warning disable RS0030
+
 namespace Engine;
 
 /// <summary>
@@ -38,6 +41,19 @@ public static class ClassRegistry
         }
         return null;
     }
+
+    /// <summary>
+    /// Like <see cref="FindType"/>, except that an assembly-qualified name is looked up only in the assemblies
+    /// already loaded: a name from data never makes the process load an assembly.
+    /// </summary>
+    public static Type? FindLoadedType(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !name.Contains(',')) return FindType(name);
+        return Type.GetType(name, LoadedAssembly, null, throwOnError: false);
+    }
+
+    private static Assembly? LoadedAssembly(AssemblyName wanted) =>
+        AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => AssemblyName.ReferenceMatchesDefinition(wanted, a.GetName()));
 
     public static string SimpleName(Type t) => t.Name;
 
