@@ -269,7 +269,7 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
         }
         var r = Rect;
         var corners = BookPolygon.Rectangle(x.Min, r.YMin, x.Max, r.YMax);
-        layer.Set(back ? BackOf(paper) : FrontOf(paper), Vertices(corners, p => Uv(p, x.Min, x.Max), p => White));
+        layer.Set(back ? BackOf(paper) : FrontOf(paper), Vertices(corners, p => Uv(p, x.Min, x.Max), p => s_white));
     }
 
     /// <summary>
@@ -285,7 +285,7 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
         var lifted = span.Magnitude;
         if (lifted < 1e-3f)
         {
-            _front.Set(frontTexture, Vertices(sheet, p => Uv(p, page.Min, page.Max), _ => White));
+            _front.Set(frontTexture, Vertices(sheet, p => Uv(p, page.Min, page.Max), _ => s_white));
             return;
         }
         var normal = span / lifted;
@@ -297,7 +297,7 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
         float Depth(Vector2 p) => Vector2.Dot(p, normal) - fold;
 
         var flat = BookPolygon.Clip(sheet, normal, fold, keepBelow: true);
-        _front.Set(frontTexture, Vertices(flat, p => Uv(p, page.Min, page.Max), _ => White));
+        _front.Set(frontTexture, Vertices(flat, p => Uv(p, page.Min, page.Max), _ => s_white));
 
         var raised = BookPolygon.Clip(sheet, normal, fold, keepBelow: false);
         var nearFold = BookPolygon.Clip(raised, normal, fold + band, keepBelow: true);
@@ -309,12 +309,12 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
         }
         _back.Set(backTexture,
             Mirrored(nearFold, middle, normal, MirrorUv, Shade),
-            Mirrored(farFromFold, middle, normal, MirrorUv, _ => White));
+            Mirrored(farFromFold, middle, normal, MirrorUv, _ => s_white));
 
         _shadow.Set(null, Vertices(nearFold, _ => Vector2.Zero, p => new Color(0, 0, 0, 0.45f * (1 - Mathf.Clamp01(Depth(p) / band)))));
     }
 
-    private static readonly Color32 White = Color.White;
+    private static readonly Color32 s_white = Color.White;
 
     private Vector2 Uv(Vector2 p, float xMin, float xMax)
     {
