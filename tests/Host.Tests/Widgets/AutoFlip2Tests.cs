@@ -233,6 +233,16 @@ public sealed class AutoFlip2Tests : IDisposable
         Assert.Same(lone, AutoFlip2.instance);
         EngineObject.DestroyImmediate(lone.SceneObject);
         Assert.Null(AutoFlip2.instance);
+
+        var empty = SceneObject.CreateWithRect("Empty");
+        empty.AddComponent<PageCurlBook>();
+        var flip = empty.AddComponent<AutoFlip2>();
+        _world.Step();
+        Assert.Contains(_world.Logs.Texts(LogType.Warning), w => w.Contains("the book has no pages"));
+        flip.FlipRightPage();
+        flip.PgUp();
+        _world.Step(130);
+        Assert.True(flip.isFileEnd);
     }
 
     [Fact]

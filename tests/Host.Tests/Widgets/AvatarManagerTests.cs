@@ -135,6 +135,7 @@ public sealed class AvatarManagerTests : IDisposable
     [InlineData("page.png", "is not a PNG or JPG picture")]
     [InlineData("file:///etc/passwd", "outside the app's folders")]
     [InlineData("ftp://127.0.0.1/x.png", "only http(s) addresses")]
+    [InlineData("http://127.0.0.1:1/unreachable.png", "refused")]
     public void An_answer_that_is_no_picture_or_an_address_outside_the_app_gives_avatar_0(string address, string why)
     {
         var url = address.Contains(':') ? address : Url(address);
