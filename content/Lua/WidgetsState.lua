@@ -10,11 +10,11 @@ local WidgetsState = Class("WidgetsState", Screen)
 local LANGUAGES = { "Chinese", "English" }
 local BUILT_IN_AVATARS = 3
 
--- The picture "avatar.png" beside the update server's "dep.all", or "" for none.
+-- The picture "avatar.png" in the update server's folder, or "" when no server is configured.
 local function avatarUrl()
-    local depAll = CS.UpdateAssetBundleManager.Instance.DownloadDepAllUrl
-    if depAll == nil or depAll == "" then return "" end
-    return (depAll:match("^(.*)/[^/]*$") or depAll) .. "/avatar.png"
+    local server = CS.UpdateAssetBundleManager.Instance.DownloadDepAllUrl
+    if server == nil or server == "" then return "" end
+    return (server:gsub("/+$", "")) .. "/avatar.png"
 end
 
 function WidgetsState:Awake()

@@ -104,3 +104,34 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.Empty(_app.Logs.Errors);
     }
 }
+
+/// <summary>The menu's avatar comes from the update server's folder when a server is configured.</summary>
+public sealed class SampleServerAvatarTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("sample-avatar-").FullName;
+
+    public SampleServerAvatarTests() => SampleApp.ResetHost();
+
+    public void Dispose()
+    {
+        SampleApp.ResetHost();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_avatar_is_the_server_s_picture()
+    {
+        var served = Path.Combine(_folder, "served");
+        SamplePackage.BuildServerSet(_folder, "Ui/HomeState.prefab", t => t.Replace("Halvic 英语", "Halvic 英语 2.0", StringComparison.Ordinal), version: 2, served);
+        var picture = new Texture2D(20, 10);
+        picture.SetPixels(Enumerable.Repeat(Color.Green, 200).ToArray());
+        File.WriteAllBytes(Path.Combine(served, "avatar.png"), picture.EncodeToPNG());
+        using var server = UpdateServer.UpdateServerHost.Start(served);
+        using var app = new SampleApp(settings: "Update:ServerUrl=" + server.BaseUrl);
+        app.StepToHome();
+        app.Click("WidgetsButton");
+        app.StepUntil(() => SceneObject.Find("Avatar")?.GetComponent<Image>()?.Sprite is { } s && s.Texture.Width == 20, "the server's avatar");
+        Assert.Equal(1, server.GetCount("avatar.png"));
+        Assert.Empty(app.Logs.Errors);
+    }
+}
