@@ -48,7 +48,34 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.Contains(list.Content!.SceneObject.GetComponentsInChildren<Label>(), l => l.Text == "第 10000 行");
         // 520 units of view over rows 70 apart: never more than nine cells.
         Assert.InRange(list.CellCount, 8, 9);
+
+        // Dragged upwards the list scrolls; dragged sideways the pager around it turns instead.
+        var pages = SampleApp.Active("Pages").GetComponent<RectTransform>()!;
+        list.ScrollToCell(0);
+        Drag(SampleApp.ScreenPointOf(list.SceneObject), new Vector2(0, 150));
+        Assert.True(list.Content.AnchoredPosition.Y > 100, $"the list moved to {list.Content.AnchoredPosition}");
+        Assert.Equal(0, pages.AnchoredPosition.X, 1);
+        var rows = list.Content.AnchoredPosition.Y;
+        Drag(SampleApp.ScreenPointOf(list.SceneObject), new Vector2(-200, 0));
+        Assert.True(pages.AnchoredPosition.X < -100, $"the pager moved to {pages.AnchoredPosition}");
+        Assert.Equal(rows, list.Content.AnchoredPosition.Y, 1);
+        Assert.True(list.Vertical);
         Assert.Empty(_app.Logs.Errors);
+    }
+
+    /// <summary>Presses at a point, moves by <paramref name="by"/> over ten frames and releases.</summary>
+    private void Drag(Vector2 from, Vector2 by)
+    {
+        InputDevice.SetMousePosition(from);
+        InputDevice.SetMouseButton(0, true);
+        _app.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            InputDevice.SetMousePosition(from + by * (i / 10f));
+            _app.Step();
+        }
+        InputDevice.SetMouseButton(0, false);
+        _app.Step();
     }
 
     [Fact]

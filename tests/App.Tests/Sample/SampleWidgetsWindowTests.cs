@@ -85,6 +85,20 @@ public sealed class SampleWidgetsWindowTests : IDisposable
         AssertNear(shot, 425, 179, new Color(0.98f, 0.93f, 0.8f));
     }
 
+    [DisplayFact]
+    public void The_long_list_shows_its_first_rows_in_the_pager()
+    {
+        _app.Click("ListButton");
+        _app.StepUntil(() => SampleApp.UI.CurrentStatusUI == "ListState", "the list");
+        _app.Step(2);
+        var shot = Shot("list");
+        // 600x520 at (0, -40) of 1280x720, drawn at 0.75: rows of 48 pixels, 4.5 apart, from the top at y = 435.
+        var row = new Color(0.93f, 0.95f, 1f);
+        AssertNear(shot, 300, 430, row);
+        AssertNear(shot, 300, 430 - 50, row);
+        AssertNear(shot, 300, 435 - 50, Color.White);
+    }
+
     /// <summary>Blue sky of page 1, orange of page 2, purple of page 3, or other.</summary>
     private static char Kind(Color c) =>
         c.B > 0.85f && c.R < 0.65f ? 'b' : c.R > 0.6f && c.B < 0.45f && c.R > c.G ? 'o' : c.B > 0.45f && c.B > c.R && c.R > c.G - 0.05f ? 'p' : '?';
