@@ -10,7 +10,7 @@ local CONTENT = {
     "Chime.mp3", "Star.png",
     "WidgetsState.lua.bytes", "ListState.lua.bytes", "ListCell.lua.bytes", "BookState.lua.bytes", "RadarState.lua.bytes",
     "WidgetsState.prefab", "ListState.prefab", "ListCell.prefab", "BookState.prefab", "RadarState.prefab",
-    "Page1.png", "Page2.png", "Page3.png", "Page4.png", "Page5.png", "Page6.png",
+    "Page1.png", "Page2.png", "Page3.png", "Page4.png", "Page5.png", "Page6.png", "LanguageChinese.png", "LanguageEnglish.png",
 }
 
 local manager = CS.UpdateAssetBundleManager.Instance

@@ -29,8 +29,11 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.NotSame(first, avatar.Sprite);
         Assert.Equal("UIUserInfoAvatar2", avatar.Sprite!.Texture.Name);
         Assert.Equal("Chinese", Localization.Language);
+        var badge = SampleApp.Active("LanguageBadge").GetComponent<Image>()!;
+        Assert.Equal("LanguageChinese", badge.Sprite!.Name);
         _app.Click("LanguageButton");
         Assert.Equal("English", Localization.Language);
+        Assert.Equal("LanguageEnglish", badge.Sprite!.Name);
         Assert.Empty(_app.Logs.Errors);
     }
 
