@@ -1,6 +1,4 @@
-using System.Reflection;
 using Engine;
-using Platform.Java;
 
 /// <summary>
 /// The app's own classes in declaration order, as the class registry reports them. The start-up walk
@@ -41,21 +39,9 @@ public static class AppClasses
 
     /// <summary>
     /// The host's process-wide state as a new process has it: no managers, no Lua environment, no screens,
-    /// caches or queued tasks, the first boot to come. For booting the host again in one process (tests).
+    /// caches or queued tasks, the first boot to come. Every boot starts so by itself: that state is made of
+    /// parts of the engine runtime (<see cref="EngineRuntime.Part{T}"/>), disposed with the boot. This starts
+    /// them over within a boot, for callers that want that.
     /// </summary>
-    internal static void ResetForNewProcess()
-    {
-        foreach (var manager in Managers)
-            typeof(SingletonComponent<>).MakeGenericType(manager)
-                .GetMethod("ResetForNewProcess", BindingFlags.NonPublic | BindingFlags.Static)!
-                .Invoke(null, null);
-        LuaManager.ResetStatics();
-        UIManager.ResetStatics();
-        LoadAssetBundleManager.ResetCachesForNewProcess();
-        DebuggerFrame.ResetForNewProcess();
-        TaskManager.m_taskList.Clear();
-        JavaVM.Reset();
-        AppInitManager.AppFirstInit = false;
-        Localization.ResetForNewProcess();
-    }
+    internal static void ResetForNewProcess() => EngineRuntime.Current.ResetParts();
 }

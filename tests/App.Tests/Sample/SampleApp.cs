@@ -17,7 +17,6 @@ public sealed class SampleApp : IDisposable
     /// <param name="package">The package folder; the one built beside the tests when null.</param>
     public SampleApp(string? package = null, params string[] settings)
     {
-        ResetHost();
         Folder = Directory.CreateTempSubdirectory("sample-app-").FullName;
         Logs = new LogCapture();
         var config = SettingsLoader.Build([
@@ -100,10 +99,12 @@ public sealed class SampleApp : IDisposable
         Logs.Dispose();
         EngineHost.Shutdown();
         StartupHooks.Clear();
-        ResetHost();
         Directory.Delete(Folder, recursive: true);
     }
 
-    /// <summary>The host's process-wide state as a new process has it: no managers, no Lua environment, the first boot to come.</summary>
+    /// <summary>
+    /// The host's process-wide state as a new process has it: no managers, no Lua environment. Each boot starts
+    /// so by itself (the host's state is part of the engine runtime); this starts it over within a boot.
+    /// </summary>
     public static void ResetHost() => AppClasses.ResetForNewProcess();
 }

@@ -10,12 +10,9 @@ public sealed class SampleWindowTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("sample-window-").FullName;
 
-    public SampleWindowTests() => SampleApp.ResetHost();
-
     public void Dispose()
     {
         StartupHooks.Clear();
-        SampleApp.ResetHost();
         Directory.Delete(_folder, recursive: true);
     }
 

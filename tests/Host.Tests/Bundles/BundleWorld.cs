@@ -17,7 +17,6 @@ public sealed class BundleWorld : IDisposable
     public BundleWorld()
     {
         Harness = new HostHarness();
-        LoadAssetBundleManager.ResetCachesForNewProcess();
         Directory.CreateDirectory(BundleDir);
         FileSystem.Current = _files;
     }
@@ -81,7 +80,6 @@ public sealed class BundleWorld : IDisposable
 
     public void Dispose()
     {
-        LoadAssetBundleManager.ResetCachesForNewProcess();
         Harness.Dispose();
     }
 

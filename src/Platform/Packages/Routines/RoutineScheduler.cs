@@ -18,18 +18,24 @@ public sealed class RoutineScheduler : Behaviour
     /// <summary>Steps one routine may take in one pass before it is stopped as runaway.</summary>
     public const int MaxStepsPerFrame = 10_000;
 
-    private static RoutineScheduler? s_shared;
     private readonly List<ScheduledRoutine> _routines = new();
 
-    /// <summary>The shared scheduler, made on first use (again after its object was destroyed).</summary>
+    /// <summary>The shared scheduler of one boot (a part of the engine runtime).</summary>
+    private sealed class SharedSlot
+    {
+        public RoutineScheduler? Instance;
+    }
+
+    /// <summary>The shared scheduler, made on first use in a boot (again after its object was destroyed).</summary>
     public static RoutineScheduler Shared
     {
         get
         {
-            if (IsLive(s_shared)) return s_shared!;
+            var slot = EngineRuntime.Current.Part<SharedSlot>();
+            if (IsLive(slot.Instance)) return slot.Instance!;
             var go = new SceneObject(nameof(RoutineScheduler));
             SceneManager.DontDestroyOnLoad(go);
-            return s_shared = go.AddComponent<RoutineScheduler>();
+            return slot.Instance = go.AddComponent<RoutineScheduler>();
         }
     }
 

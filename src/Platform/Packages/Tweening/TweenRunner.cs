@@ -5,17 +5,23 @@ namespace Platform.Packages.Tweening;
 /// <summary>Steps the running tweens once a frame, on a scene object of its own.</summary>
 internal sealed class TweenRunner : Behaviour
 {
-    private static TweenRunner? s_shared;
     private readonly List<Tweener> _tweens = new();
+
+    /// <summary>The runner of one boot (a part of the engine runtime).</summary>
+    private sealed class SharedSlot
+    {
+        public TweenRunner? Instance;
+    }
 
     public static TweenRunner Shared
     {
         get
         {
-            if (IsLive(s_shared)) return s_shared!;
+            var slot = EngineRuntime.Current.Part<SharedSlot>();
+            if (IsLive(slot.Instance)) return slot.Instance!;
             var go = new SceneObject(nameof(TweenRunner));
             SceneManager.DontDestroyOnLoad(go);
-            return s_shared = go.AddComponent<TweenRunner>();
+            return slot.Instance = go.AddComponent<TweenRunner>();
         }
     }
 

@@ -1,44 +1,58 @@
+using Engine;
 using LuaBinding;
 
-/// <summary>The texts of the current language by key, with an event after each change of language. Until a language is set every lookup misses.</summary>
+/// <summary>
+/// The texts of the current language by key, with an event after each change of language. Until a language
+/// is set every lookup misses. The language, its texts and the listeners are a part of the engine runtime,
+/// so each boot starts with none.
+/// </summary>
 [LuaExport]
 public static class Localization
 {
-    private static Dictionary<string, string> s_dic = new();
-    private static string s_language = string.Empty;
+    /// <summary>The localisation state of one boot.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, string> Texts = new();
+        public string Language = string.Empty;
+        public Action? LanguageChanged;
+        public Func<string, Dictionary<string, string>> LoadTable = DefaultTable;
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     /// <summary>The key-to-text map of a language: the localisation configuration's.</summary>
-    internal static Func<string, Dictionary<string, string>> LoadTable { get; set; } = DefaultTable;
+    internal static Func<string, Dictionary<string, string>> LoadTable
+    {
+        get => S.LoadTable;
+        set => S.LoadTable = value;
+    }
 
-    public static event Action? OnLanguageChangedEvent;
+    public static event Action? OnLanguageChangedEvent
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
     public static string Language
     {
-        get => s_language;
+        get => S.Language;
         set
         {
-            if (string.Equals(value, s_language, StringComparison.Ordinal)) return;
-            s_language = value;
-            s_dic = LoadTable(value) ?? new Dictionary<string, string>();
-            OnLanguageChangedEvent?.Invoke();
+            var s = S;
+            if (string.Equals(value, s.Language, StringComparison.Ordinal)) return;
+            s.Language = value;
+            s.Texts = s.LoadTable(value) ?? new Dictionary<string, string>();
+            s.LanguageChanged?.Invoke();
         }
     }
 
     public static string Get(string key)
     {
-        if (key is not null && s_dic.TryGetValue(key, out var text)) return text;
-        Engine.Log.Warning("Key : " + key + " is not found! Please check!!");
+        if (key is not null && S.Texts.TryGetValue(key, out var text)) return text;
+        Log.Warning("Key : " + key + " is not found! Please check!!");
         return key!;
     }
 
     // The localisation configuration is not part of this build yet: every language has an empty table.
     private static Dictionary<string, string> DefaultTable(string language) => new();
-
-    internal static void ResetForNewProcess()
-    {
-        s_dic = new Dictionary<string, string>();
-        s_language = string.Empty;
-        OnLanguageChangedEvent = null;
-        LoadTable = DefaultTable;
-    }
 }
