@@ -7,12 +7,13 @@ namespace Bench.Widgets;
 /// <summary>
 /// One headless frame (meshes rebuilt and drawing commands built, no device) with a book whose page
 /// is dragged to a new point every frame, or with a radar that keeps growing, beside the same frame
-/// with neither: each widget should cost under 0.5 ms of a frame.
+/// with neither: each widget should cost under 0.5 ms of a frame. A book held mid-turn and a still
+/// polyline are steady frames: they should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class WidgetFrameBenchmarks
 {
-    [Params("empty", "book turning", "radar growing")]
+    [Params("empty", "book turning", "book held", "radar growing", "polyline")]
     public string Scene = "empty";
 
     private PageCurlBook? _book;
@@ -25,7 +26,7 @@ public class WidgetFrameBenchmarks
         EngineHost.Boot();
         var canvas = SceneObject.CreateWithRect("Canvas");
         canvas.AddComponent<Canvas>();
-        if (Scene == "book turning")
+        if (Scene is "book turning" or "book held")
         {
             var go = SceneObject.CreateWithRect("Book");
             go.Transform.SetParent(canvas.Transform, false);
@@ -51,6 +52,12 @@ public class WidgetFrameBenchmarks
             go.SetActive(true);
             _radar.SetPropList([0.9f, 0.6f, 0.8f, 0.45f, 0.7f], true);
         }
+        else if (Scene == "polyline")
+        {
+            var go = SceneObject.CreateWithRect("Line");
+            go.Transform.SetParent(canvas.Transform, false);
+            go.AddComponent<Polyline>().Points = [.. Enumerable.Range(0, 64).Select(i => new Vector3(10 * i, 40 * MathF.Sin(i / 5f), 0))];
+        }
         EngineHost.RunFrame(1f / 60f);
     }
 
@@ -68,7 +75,7 @@ public class WidgetFrameBenchmarks
     public void Frame()
     {
         _step++;
-        if (_book is not null)
+        if (_book is not null && Scene == "book turning")
         {
             // Back and forth across the book, so every frame folds the page along a new line.
             var t = (_step % 120) / 120f;

@@ -33,6 +33,13 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
     private Vector2 _releaseTo;
     private float _releaseElapsed;
 
+    // The page outlines of the latest layout, kept to be filled again.
+    private readonly List<Vector2> _sheet = new(4);
+    private readonly List<Vector2> _flat = new(6);
+    private readonly List<Vector2> _raised = new(6);
+    private readonly List<Vector2> _nearFold = new(8);
+    private readonly List<Vector2> _farFromFold = new(8);
+
     /// <summary>Raised when a turned or turned-back page has settled.</summary>
     public event Action? FlipCompleted;
 
@@ -268,8 +275,9 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
             return;
         }
         var r = Rect;
-        var corners = BookPolygon.Rectangle(x.Min, r.YMin, x.Max, r.YMax);
-        layer.Set(back ? BackOf(paper) : FrontOf(paper), Vertices(corners, p => Uv(p, x.Min, x.Max), p => s_white));
+        BookPolygon.Rectangle(x.Min, r.YMin, x.Max, r.YMax, _sheet);
+        layer.Begin(back ? BackOf(paper) : FrontOf(paper));
+        AddFlat(layer, _sheet, x);
     }
 
     /// <summary>
@@ -280,53 +288,68 @@ public class PageCurlBook : Behaviour, IPointerDownHandler, IDragHandler, IPoint
     private void Fold((float Min, float Max) page, Vector2 home, Texture2D? frontTexture, Texture2D? backTexture, (float Min, float Max) mirrorTo)
     {
         var r = Rect;
-        var sheet = BookPolygon.Rectangle(page.Min, r.YMin, page.Max, r.YMax);
+        BookPolygon.Rectangle(page.Min, r.YMin, page.Max, r.YMax, _sheet);
+        _front.Begin(frontTexture);
         var span = home - _corner;
         var lifted = span.Magnitude;
         if (lifted < 1e-3f)
         {
-            _front.Set(frontTexture, Vertices(sheet, p => Uv(p, page.Min, page.Max), _ => s_white));
+            AddFlat(_front, _sheet, page);
             return;
         }
         var normal = span / lifted;
-        var middle = (home + _corner) * 0.5f;
-        var fold = Vector2.Dot(middle, normal);
-        var band = MathF.Min(0.2f * (page.Max - page.Min), lifted * 0.5f);
-        var spine = (r.XMin + r.XMax) / 2;
-        Vector2 MirrorUv(Vector2 p) => Uv(new Vector2(2 * spine - p.X, p.Y), mirrorTo.Min, mirrorTo.Max);
-        float Depth(Vector2 p) => Vector2.Dot(p, normal) - fold;
+        var fold = new FoldLine((home + _corner) * 0.5f, normal, MathF.Min(0.2f * (page.Max - page.Min), lifted * 0.5f));
 
-        var flat = BookPolygon.Clip(sheet, normal, fold, keepBelow: true);
-        _front.Set(frontTexture, Vertices(flat, p => Uv(p, page.Min, page.Max), _ => s_white));
+        BookPolygon.Clip(_sheet, normal, fold.Offset, keepBelow: true, _flat);
+        AddFlat(_front, _flat, page);
 
-        var raised = BookPolygon.Clip(sheet, normal, fold, keepBelow: false);
-        var nearFold = BookPolygon.Clip(raised, normal, fold + band, keepBelow: true);
-        var farFromFold = BookPolygon.Clip(raised, normal, fold + band, keepBelow: false);
-        Color32 Shade(Vector2 p)
-        {
-            var light = 0.72f + 0.28f * Mathf.Clamp01(Depth(p) / band);
-            return new Color(light, light, light, 1f);
-        }
-        _back.Set(backTexture,
-            Mirrored(nearFold, middle, normal, MirrorUv, Shade),
-            Mirrored(farFromFold, middle, normal, MirrorUv, _ => s_white));
+        BookPolygon.Clip(_sheet, normal, fold.Offset, keepBelow: false, _raised);
+        BookPolygon.Clip(_raised, normal, fold.Offset + fold.Band, keepBelow: true, _nearFold);
+        BookPolygon.Clip(_raised, normal, fold.Offset + fold.Band, keepBelow: false, _farFromFold);
+        _back.Begin(backTexture);
+        AddMirrored(_nearFold, fold, mirrorTo, shaded: true);
+        AddMirrored(_farFromFold, fold, mirrorTo, shaded: false);
 
-        _shadow.Set(null, Vertices(nearFold, _ => Vector2.Zero, p => new Color(0, 0, 0, 0.45f * (1 - Mathf.Clamp01(Depth(p) / band)))));
+        _shadow.Begin(null);
+        foreach (var p in _nearFold)
+            _shadow.Add(new BookVertex(p, Vector2.Zero, new Color(0, 0, 0, 0.45f * (1 - fold.Nearness(p)))));
+        _shadow.EndPolygon();
+    }
+
+    /// <summary>The fold: the line through the middle of the corner and its home, and the band beyond it that is shaded.</summary>
+    private readonly record struct FoldLine(Vector2 Middle, Vector2 Normal, float Band)
+    {
+        public float Offset => Vector2.Dot(Middle, Normal);
+
+        /// <summary>0 on the fold, 1 at the band's far edge and beyond.</summary>
+        public float Nearness(Vector2 p) => Mathf.Clamp01((Vector2.Dot(p, Normal) - Offset) / Band);
     }
 
     private static readonly Color32 s_white = Color.White;
+
+    private void AddFlat(BookLayer layer, List<Vector2> polygon, (float Min, float Max) x)
+    {
+        foreach (var p in polygon) layer.Add(new BookVertex(p, Uv(p, x.Min, x.Max), s_white));
+        layer.EndPolygon();
+    }
+
+    /// <summary>The polygon mirrored across the fold onto the other page; texture and shade are taken where the point lay before the fold.</summary>
+    private void AddMirrored(List<Vector2> polygon, in FoldLine fold, (float Min, float Max) mirrorTo, bool shaded)
+    {
+        var r = Rect;
+        var spine = (r.XMin + r.XMax) / 2;
+        foreach (var p in polygon)
+        {
+            var light = shaded ? 0.72f + 0.28f * fold.Nearness(p) : 1f;
+            _back.Add(new BookVertex(BookPolygon.Reflect(p, fold.Middle, fold.Normal),
+                Uv(new Vector2(2 * spine - p.X, p.Y), mirrorTo.Min, mirrorTo.Max), new Color(light, light, light, 1f)));
+        }
+        _back.EndPolygon();
+    }
 
     private Vector2 Uv(Vector2 p, float xMin, float xMax)
     {
         var r = Rect;
         return new Vector2((p.X - xMin) / (xMax - xMin), (p.Y - r.YMin) / r.Height);
     }
-
-    private static BookVertex[] Vertices(List<Vector2> polygon, Func<Vector2, Vector2> uv, Func<Vector2, Color32> color) =>
-        polygon.Select(p => new BookVertex(p, uv(p), color(p))).ToArray();
-
-    /// <summary>The polygon mirrored across the fold; texture and shade are taken where the point lay before the fold.</summary>
-    private static BookVertex[] Mirrored(List<Vector2> polygon, Vector2 onFold, Vector2 normal, Func<Vector2, Vector2> uv, Func<Vector2, Color32> color) =>
-        polygon.Select(p => new BookVertex(BookPolygon.Reflect(p, onFold, normal), uv(p), color(p))).ToArray();
-
 }

@@ -29,6 +29,7 @@ public class UIPropWidget : MaskableGraphic
     private int _vertex_size;
     private readonly List<Vector2> _propList = new();
     private readonly List<Vector2> _currentList = new();
+    private readonly List<int> _indices = new();
     private List<float> m_attributeValue = new();
     private bool _isStartAnimation;
     private bool _isAnimationFinish;
@@ -142,18 +143,21 @@ public class UIPropWidget : MaskableGraphic
 
     private void SD(int prop, int maxV, float attri) => _propList[prop] = _maxPropVector[maxV]!.AnchoredPosition * attri / MAX_PROP_VALUE;
 
+    /// <summary>Fills the mesh; gives its indices, in a list the chart fills again each time.</summary>
     private List<int> UpdateVertex(VertexHelper vbo, List<Vector2> current)
     {
         vbo.Clear();
-        var indices = new List<int>();
-        if (!_isSetValue) return indices;
+        _indices.Clear();
+        if (!_isSetValue) return _indices;
         foreach (var p in current) vbo.AddVert(new Vector3(p.X, p.Y, 0), Color, Vector2.Zero);
         for (var i = 0; i + 2 < current.Count; i += 3)
         {
             vbo.AddTriangle(i, i + 1, i + 2);
-            indices.AddRange([i, i + 1, i + 2]);
+            _indices.Add(i);
+            _indices.Add(i + 1);
+            _indices.Add(i + 2);
         }
-        return indices;
+        return _indices;
     }
 
     /// <summary>The markers' world positions, for the guide.</summary>
