@@ -36,12 +36,4 @@ public static class AppClasses
         Managers.Concat(typeof(AppClasses).Assembly.GetExportedTypes().Where(t => !Managers.Contains(t)));
 
     public static void Register() => ClassRegistry.SetAppTypes(InDeclarationOrder());
-
-    /// <summary>
-    /// The host's process-wide state as a new process has it: no managers, no Lua environment, no screens,
-    /// caches or queued tasks, the first boot to come. Every boot starts so by itself: that state is made of
-    /// parts of the engine runtime (<see cref="EngineRuntime.Part{T}"/>), disposed with the boot. This starts
-    /// them over within a boot, for callers that want that.
-    /// </summary>
-    internal static void ResetForNewProcess() => EngineRuntime.Current.ResetParts();
 }

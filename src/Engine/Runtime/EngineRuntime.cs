@@ -81,10 +81,9 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
-    /// Disposes and forgets every part, so the layers above start as in a new process while the engine's
-    /// boot goes on. Booting does this by itself; this is for code that starts its host over within a boot.
+    /// Disposes and forgets every part, newest first, so that the next boot's layers start as in a new process.
     /// </summary>
-    public void ResetParts()
+    private void ResetParts()
     {
         IDisposable[] disposing;
         lock (_partsLock)

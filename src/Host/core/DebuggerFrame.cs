@@ -45,8 +45,4 @@ public class DebuggerFrame : Behaviour
     public static long TickToMilliSec(long tick) => tick / 10000;
 
     private static long NowMilliseconds() => TickToMilliSec(Time.Clock.GetElapsedTime(0).Ticks);
-
-    /// <summary>For a fresh process in tests: the rate is static and shared by every overlay.</summary>
-    /// <summary>Forgets the rate within this boot; each boot starts without one by itself.</summary>
-    internal static void ResetForNewProcess() => S.LastFps = 0;
 }

@@ -36,12 +36,4 @@ internal static class SingletonSlot<T> where T : Component
         S.Instance = go.AddComponent<T>();
         SceneManager.DontDestroyOnLoad(go);
     }
-
-    /// <summary>Forgets the singleton so that it is made again within this boot.</summary>
-    public static void Reset()
-    {
-        var s = S;
-        s.Instance = null;
-        s.IsCreate = false;
-    }
 }

@@ -31,9 +31,14 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.Equal("Chinese", Localization.Language);
         var badge = SampleApp.Active("LanguageBadge").GetComponent<Image>()!;
         Assert.Equal("LanguageChinese", badge.Sprite!.Name);
+        Assert.Equal("你好！", SampleApp.Text("Greeting"));
         _app.Click("LanguageButton");
         Assert.Equal("English", Localization.Language);
         Assert.Equal("LanguageEnglish", badge.Sprite!.Name);
+        // The table has no English column: the key, written in English, shows.
+        Assert.Equal("Hello!", SampleApp.Text("Greeting"));
+        _app.Click("LanguageButton");
+        Assert.Equal("你好！", SampleApp.Text("Greeting"));
         Assert.Empty(_app.Logs.Errors);
     }
 
@@ -140,13 +145,7 @@ public sealed class SampleServerAvatarTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sample-avatar-").FullName;
 
-    public SampleServerAvatarTests() => SampleApp.ResetHost();
-
-    public void Dispose()
-    {
-        SampleApp.ResetHost();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void The_avatar_is_the_server_s_picture()

@@ -161,19 +161,4 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     }
 
     private static void RunMain() => LuaEnv.DoString("require 'Main'", "chunk");
-
-    /// <summary>
-    /// Closes the environment and forgets the Lua side within this boot. Not needed between boots: each boot
-    /// starts it afresh (<see cref="State"/>). Kept for callers that start the Lua side over in one boot.
-    /// </summary>
-    internal static void ResetStatics()
-    {
-        var s = S;
-        s.Dispose();
-        LuaEnv = null!;
-        s.LastGCTime = 0;
-        s.BridgeLuaName = null;
-        s.BridgeType = null;
-        s.UnloadAssetTypes.Clear();
-    }
 }

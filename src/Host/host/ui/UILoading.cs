@@ -48,10 +48,4 @@ public sealed class UILoading : UIBaseInit
         S.Instance.SceneObject.SetActive(b);
         S.Instance.Transform.SetAsLastSibling();
     }
-
-    internal static void ResetStatics()
-    {
-        S.Instance = null;
-        S.Force = false;
-    }
 }

@@ -269,17 +269,6 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void Start() => Transform.SetAsFirstSibling();
 
-    /// <summary>
-    /// Forgets the observers and the loading overlay within this boot. Not needed between boots: each boot
-    /// starts them afresh (<see cref="State"/>). Kept for callers that start the host over in one boot.
-    /// </summary>
-    internal static void ResetStatics()
-    {
-        S.ObserversUIChange.Clear();
-        S.ObserversUIRefresh.Clear();
-        UILoading.ResetStatics();
-    }
-
     // ---- Helpers
 
     private static KeyValuePair<Type, KeyValuePair<string, object?[]>> Entry(Type ui, string scriptName, object?[] data) =>

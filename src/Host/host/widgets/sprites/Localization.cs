@@ -15,12 +15,12 @@ public static class Localization
         public Dictionary<string, string> Texts = new();
         public string Language = string.Empty;
         public Action? LanguageChanged;
-        public Func<string, Dictionary<string, string>> LoadTable = DefaultTable;
+        public Func<string, Dictionary<string, string>> LoadTable = ConfigLocalizationModel.GetDic;
     }
 
     private static State S => EngineRuntime.Current.Part<State>();
 
-    /// <summary>The key-to-text map of a language: the localisation configuration's.</summary>
+    /// <summary>The key-to-text map of a language: the localisation table's (<see cref="ConfigLocalizationModel"/>).</summary>
     internal static Func<string, Dictionary<string, string>> LoadTable
     {
         get => S.LoadTable;
@@ -52,7 +52,4 @@ public static class Localization
         Log.Warning("Key : " + key + " is not found! Please check!!");
         return key!;
     }
-
-    // The localisation configuration is not part of this build yet: every language has an empty table.
-    private static Dictionary<string, string> DefaultTable(string language) => new();
 }
