@@ -15,6 +15,7 @@ function HomeState:Awake()
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
     self:OnClick("LiveButton", function() CS.UIManager.Instance:Open(0, "LiveLessonState") end)
     self:OnClick("ServicesButton", function() CS.UIManager.Instance:Open(0, "ServicesState") end)
+    self:OnClick("WidgetsButton", function() CS.UIManager.Instance:Open(0, "WidgetsState") end)
     self:OnClick("SoundButton", function()
         CS.AudioManager.Instance:Play("Chime")
         self:Label("Status").Text = "叮咚！"

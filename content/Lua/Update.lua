@@ -9,6 +9,9 @@ local CONTENT = {
     "HomeLook.lua.bytes", "Texts.lua.bytes", "Pack.lua.bytes", "Progress.lua.bytes",
     "HomeState.prefab", "LessonState.prefab", "AboutPopup.prefab",
     "Chime.mp3", "Star.png", "LessonBg.png", "home.spriteatlas", "ConfigLocalizationModel.json",
+    "WidgetsState.lua.bytes", "ListState.lua.bytes", "ListCell.lua.bytes", "BookState.lua.bytes", "RadarState.lua.bytes",
+    "WidgetsState.prefab", "ListState.prefab", "ListCell.prefab", "BookState.prefab", "RadarState.prefab",
+    "Page1.png", "Page2.png", "Page3.png", "Page4.png", "Page5.png", "Page6.png", "LanguageChinese.png", "LanguageEnglish.png",
 }
 
 local manager = CS.UpdateAssetBundleManager.Instance

@@ -44,6 +44,8 @@ public class Sample
     public static string? LastName { get; set; }
 
     public event Action<int>? Changed;
+    public Action<int>? OnValue;
+    public Action<int>? OnValueProperty { get; set; }
     public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
     public void Raise(int v) => Changed?.Invoke(v);
 

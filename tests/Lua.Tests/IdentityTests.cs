@@ -105,6 +105,30 @@ public class IdentityTests : LuaTest
         Assert.Equal(false, r[1]);
         Assert.Contains("not an exported type", (string)r[2]!);
     }
+
+    [Theory]
+    [InlineData("OnValue")]
+    [InlineData("OnValueProperty")]
+    public void A_delegate_member_takes_one_more_callback_and_gives_up_exactly_one(string member)
+    {
+        var sample = new Sample();
+        var run = (LuaFunction)Lua.DoString($$"""
+            return function(s)
+              local log = {}
+              local function a(v) log[#log + 1] = "a" .. v end
+              local function b(v) log[#log + 1] = "b" .. v end
+              s.{{member}} = a
+              s:add_{{member}}(b)
+              s:add_{{member}}(b)
+              s:remove_{{member}}(b)
+              return log
+            end
+            """, "=f")[0]!;
+        var log = (LuaTable)run.Call(sample)[0]!;
+        var value = member == "OnValue" ? sample.OnValue : sample.OnValueProperty;
+        value!(7);
+        Assert.Equal("a7,b7", string.Join(",", log.RawPairs().OrderBy(p => (long)p.Key!).Select(p => p.Value)));
+    }
 }
 
 /// <summary>Lets a test grab what Lua passed as an interface.</summary>
@@ -112,4 +136,5 @@ public static class Box
 {
     public static object? Kept { get; private set; }
     public static void Keep(IGreeter g) => Kept = g;
+
 }

@@ -81,14 +81,31 @@ internal sealed class ExportedType
             var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             if (p.GetMethod is { IsPublic: true }) Getters(isStatic).TryAdd(p.Name, InvokerCompiler.Getter(p));
             if (p.SetMethod is { IsPublic: true } && (isStatic || !type.IsValueType))
+            {
                 Setters(isStatic).TryAdd(p.Name, InvokerCompiler.Setter(p));
+                if (p.GetMethod is { IsPublic: true } && !isStatic) AddCombiners(p, p.PropertyType);
+            }
         }
         foreach (var f in type.GetFields(Declared))
         {
             if (f.IsSpecialName || Hidden(f) || !InvokerCompiler.CanBind(f.FieldType)) continue;
             Getters(f.IsStatic).TryAdd(f.Name, InvokerCompiler.Getter(f));
             if (!f.IsInitOnly && !f.IsLiteral && (f.IsStatic || !type.IsValueType))
+            {
                 Setters(f.IsStatic).TryAdd(f.Name, InvokerCompiler.Setter(f));
+                if (!f.IsStatic) AddCombiners(f, f.FieldType);
+            }
+        }
+    }
+
+    /// <summary>A settable delegate member also gets <c>add_Name</c> and <c>remove_Name</c>, as events have.</summary>
+    private void AddCombiners(MemberInfo member, Type type)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(type) || type == typeof(Delegate) || type == typeof(MulticastDelegate)) return;
+        foreach (var remove in new[] { false, true })
+        {
+            var name = (remove ? "remove_" : "add_") + member.Name;
+            if (!InstanceMethods.ContainsKey(name)) InstanceMethods[name] = [InvokerCompiler.CombineAccessor(member, remove)];
         }
     }
 

@@ -82,6 +82,25 @@ internal static class InvokerCompiler
         }), false, accessor: true);
     }
 
+    /// <summary>
+    /// <c>add_Name(fn)</c> or <c>remove_Name(fn)</c> of a delegate property or field: reads it, combines or
+    /// removes the one callback (the same Lua function gives the same delegate), writes the result back.
+    /// </summary>
+    public static Overload CombineAccessor(MemberInfo member, bool remove)
+    {
+        var (_, type, declaring) = Describe(member);
+        return new Overload(null, [new LuaParam(declaring, false, false), new LuaParam(type, false, false)], 1,
+            Deferred(declaring, (remove ? "remove_" : "add_") + member.Name, () =>
+            {
+                var self = Expression.Variable(declaring, "self");
+                var value = Expression.MakeMemberAccess(self, member);
+                var combine = typeof(Delegate).GetMethod(remove ? nameof(Delegate.Remove) : nameof(Delegate.Combine), [typeof(Delegate), typeof(Delegate)])!;
+                return Expression.Block(typeof(void), [self],
+                    Expression.Assign(self, Self(declaring, declaring != typeof(EngineObject))),
+                    Expression.Assign(value, Expression.Convert(Expression.Call(combine, value, Read(type, 2)), type)));
+            }), false);
+    }
+
     /// <summary>The compile step of a member, run on its first call; a member the binding cannot express fails naming it.</summary>
     private static Func<Invoker> Deferred(Type owner, string member, Func<Expression> body) => () =>
     {

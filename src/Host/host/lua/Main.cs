@@ -10,6 +10,7 @@ public sealed class Main : Behaviour
     public static void Register()
     {
         AppClasses.Register();
+        Platform.Packages.LoopScroll.LoopScrollView.CellMaker = name => UIBaseInit.CreateUI(name, null, "");
         StartupHooks.Register(GameMain);
     }
 

@@ -79,6 +79,14 @@ public class UIBaseInit : ComponentPool
 
     public T? Get<T>(string ui) where T : class => Get<T>(Get(ui), true, false, false);
 
+    /// <summary>The sprite of that name from the <see cref="WidgetSprites"/> on the own object.</summary>
+    public Sprite? GetS(string spriteName)
+    {
+        if (Get(typeof(WidgetSprites), SceneObject, true, false, false) is WidgetSprites sprites) return sprites.Get(spriteName);
+        Log.Error("UGUISprites Component Is Null!!");
+        return null;
+    }
+
     // ---- Lua lookups
 
     public LuaTable? GetL(string ui) => (Get(typeof(ILuaBridge), ui) as ILuaBridge)?.LuaObj;

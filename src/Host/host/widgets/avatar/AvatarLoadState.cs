@@ -1,0 +1,9 @@
+using LuaBinding;
+
+[LuaExport]
+public enum AvatarLoadState
+{
+    None = 0,
+    Loading = 1,
+    Complete = 2,
+}
