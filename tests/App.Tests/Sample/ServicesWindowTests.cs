@@ -9,12 +9,9 @@ public sealed class ServicesWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("services-window-").FullName;
 
-    public ServicesWindowTests() => SampleApp.ResetHost();
-
     public void Dispose()
     {
         StartupHooks.Clear();
-        SampleApp.ResetHost();
         Directory.Delete(_folder, recursive: true);
     }
 
