@@ -113,6 +113,26 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Loads_are_recorded_under_the_state_the_last_change_heard_named_and_close_when_it_is_left()
+    {
+        _world.Add("boot.txt");
+        _world.Add("home.txt");
+        _world.Boot();
+        Assert.NotNull(LoadAssetBundleManager.Load<TextAsset>("boot.txt"));
+        var boot = LoadAssetBundleManager.Cache("boot.txt", null)!.ab!;
+
+        Loader.OnBeforeChange("Default", "Home");
+        Assert.False(boot.IsAlive);
+        Assert.NotNull(LoadAssetBundleManager.Load<TextAsset>("home.txt"));
+        var home = LoadAssetBundleManager.Cache("home.txt", "Home")!.ab!;
+
+        Loader.OnBeforeChange("Other", "About");
+        Assert.True(home.IsAlive);
+        Loader.OnBeforeChange("Home", "Lesson");
+        Assert.False(home.IsAlive);
+    }
+
+    [Fact]
     public void Bundles_another_state_records_and_held_bundles_with_their_dependencies_stay_open()
     {
         _world.Add("shared.txt");

@@ -29,6 +29,8 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
         public readonly List<string> HoldCache = [];
         // Opens in flight by bundle file name: a second load of the same bundle waits for the first one's archive.
         public readonly Dictionary<string, List<Action<BundleArchive?>>> Opening = new(StringComparer.Ordinal);
+        // The state being opened or shown, as the last change heard named it; null before the first change.
+        public string? NextState;
 
         public void Dispose()
         {
@@ -59,7 +61,7 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     }
 
     /// <summary>The state loads are recorded under: the one being opened, and once shown the one shown.</summary>
-    private static string? NextStatusUI => UIManager.IsCreate ? UIManager.Instance?.NextStatusUI : null;
+    private static string? NextStatusUI => S.NextState;
 
     // ---- Loading ------------------------------------------------------------------------------
 
@@ -166,7 +168,17 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     /// </summary>
     public void OnBeforeChange(string previous, string next)
     {
-        if (!m_uiModelCache.Remove(previous ?? NoState, out var leaving)) return;
+        var s = S;
+        var first = s.NextState is null;
+        s.NextState = next;
+        m_uiModelCache.Remove(previous ?? NoState, out var leaving);
+        // Loads before the first change were recorded under no state: they belong to the state being left.
+        if (first && m_uiModelCache.Remove(NoState, out var before))
+        {
+            leaving ??= [];
+            foreach (var (name, model) in before) leaving.TryAdd(name, model);
+        }
+        if (leaving is null) return;
         var keep = new HashSet<CacheModel>();
         foreach (var models in m_uiModelCache.Values)
             foreach (var model in models.Values) CacheModel.AddWithDependencies(model, keep);
