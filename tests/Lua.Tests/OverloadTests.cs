@@ -51,6 +51,24 @@ public class OverloadTests : LuaTest
     }
 
     [Fact]
+    public void Members_answer_alike_while_interpreted_and_once_compiled()
+    {
+        // Each call's result, and the message of a call with a wrong argument, from the first call to well past the switch.
+        var answers = (string)Eval($$"""
+            local S = CS.Lua.Tests.Sample
+            local s, seen = S(0), {}
+            for i = 1, {{3 * LuaBinding.Exports.Overload.CompileAfter}} do
+                s.Value = i
+                local ok, e = pcall(S.Add, 'x', 1)
+                local line = S.Add(i, 1) .. ' ' .. s.Value .. ' ' .. s:Shout('a') .. ' ' .. tostring(ok) .. ' ' .. e:match("bad argument.*")
+                seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' A' .. i, 'N')
+            end
+            return table.concat(seen, '|')
+            """)!;
+        Assert.All(answers.Split('|'), a => Assert.Equal("N false bad argument #1 to 'Sample.Add' (integer expected, got string)", a));
+    }
+
+    [Fact]
     public void Static_properties_are_settable_from_Lua()
     {
         Lua.DoString("CS.Lua.Tests.Sample.LastName = 'Main'", "test");

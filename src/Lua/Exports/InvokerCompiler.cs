@@ -6,9 +6,9 @@ using LuaBinding.Marshalling;
 namespace LuaBinding.Exports;
 
 /// <summary>
-/// Describes members as <see cref="Overload"/>s from their reflection data, and compiles each into an
-/// <see cref="Invoker"/> when it is first called: the invoker reads its arguments straight off the Lua stack
-/// with typed readers and pushes its result, with no reflection per call.
+/// Describes members as <see cref="Overload"/>s from their reflection data, and makes each one's
+/// <see cref="Invoker"/> when it is called (interpreted first, compiled once it is called often): the
+/// invoker reads its arguments straight off the Lua stack with typed readers and pushes its result.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -101,10 +101,10 @@ internal static class InvokerCompiler
             }), false);
     }
 
-    /// <summary>The compile step of a member, run on its first call; a member the binding cannot express fails naming it.</summary>
-    private static Func<Invoker> Deferred(Type owner, string member, Func<Expression> body) => () =>
+    /// <summary>Makes a member's invoker, interpreted or compiled; a member the binding cannot express fails naming it.</summary>
+    private static Func<bool, Invoker> Deferred(Type owner, string member, Func<Expression> body) => interpret =>
     {
-        try { return Compile(body()); }
+        try { return Compile(body(), interpret); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             throw new InvalidOperationException($"Cannot export {owner.Name}.{member} to Lua: {ex.Message}", ex);
@@ -167,7 +167,7 @@ internal static class InvokerCompiler
         return Expression.Call(M(nameof(LuaMarshal.ReadAs)).MakeGenericMethod(t), L, Env, i);
     }
 
-    private static Invoker Compile(Expression body)
+    private static Invoker Compile(Expression body, bool interpret)
     {
         Expression block;
         if (body.Type == typeof(void))
@@ -177,7 +177,7 @@ internal static class InvokerCompiler
             var result = Expression.Variable(body.Type, "result");
             block = Expression.Block(typeof(int), [result], Expression.Assign(result, body), Push(result), Expression.Constant(1));
         }
-        return Expression.Lambda<Invoker>(block, L, Env, Top).Compile();
+        return Expression.Lambda<Invoker>(block, L, Env, Top).Compile(preferInterpretation: interpret);
     }
 
     private static Expression Push(Expression value)

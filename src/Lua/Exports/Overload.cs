@@ -16,23 +16,30 @@ internal sealed record LuaParam(Type Type, bool Optional, bool IsParams)
 }
 
 /// <summary>
-/// One callable signature of a member group. Registration records only its signature; the invoker is
-/// compiled the first time a script calls it, so that exporting many types costs no compiling at start-up.
+/// One callable signature of a member group. Registration records only its signature. A member's first
+/// calls run its invoker interpreted, which is quick to make; once it has been called
+/// <see cref="CompileAfter"/> times it is compiled. Compiling costs a millisecond or more a member, which
+/// a start-up that calls hundreds of members once or twice would pay in full.
 /// </summary>
 internal sealed class Overload
 {
-    private readonly Func<Invoker> _compile;
-    private Invoker _invoke;
-    private Invoker? _compiled;
+    public const int CompileAfter = 16;
 
-    public Overload(MethodBase? method, LuaParam[] parameters, int first, Func<Invoker> compile, bool returnsValue, bool accessor = false)
+    private readonly Func<bool, Invoker> _build;
+    private Invoker _invoke;
+    private Invoker? _interpreted;
+    private Invoker? _compiled;
+    private int _interpretedCalls;
+
+    /// <param name="build">Makes the invoker: interpreted when its argument is true, compiled otherwise.</param>
+    public Overload(MethodBase? method, LuaParam[] parameters, int first, Func<bool, Invoker> build, bool returnsValue, bool accessor = false)
     {
         Method = method;
         ReturnsValue = returnsValue;
         Params = parameters;
         First = first;
-        _compile = compile;
-        _invoke = CompileAndRun;
+        _build = build;
+        _invoke = InterpretFirst;
         // Accessors are reached through __index/__newindex, which pass the key (and value) as well.
         Required = accessor ? 0 : parameters.Count(p => !p.Optional && !p.IsParams);
         Max = accessor || (parameters.Length > 0 && parameters[^1].IsParams) ? int.MaxValue : parameters.Length;
@@ -46,7 +53,7 @@ internal sealed class Overload
     /// <summary>Stack index of the first parameter: 1, or 2 for constructors called on the class table.</summary>
     public int First { get; }
 
-    /// <summary>Runs the member with its arguments on the stack: a stub that compiles it, then the compiled member.</summary>
+    /// <summary>Runs the member with its arguments on the stack: interpreted for its first calls, then compiled.</summary>
     public Invoker Invoke => _invoke;
 
     public bool ReturnsValue { get; }
@@ -80,14 +87,27 @@ internal sealed class Overload
         return total;
     }
 
-    // Groups are shared by every state of the process, so compiling takes the registry's lock;
-    // a caller that read the stub before the swap compiles nothing twice.
-    private int CompileAndRun(IntPtr L, LuaEnv env, int top)
+    // Groups are shared by every state of the process, so making an invoker takes the registry's lock;
+    // a caller that read a stub before the swap makes nothing twice.
+    private int InterpretFirst(IntPtr L, LuaEnv env, int top)
     {
+        Invoker interpreted;
+        lock (LuaExports.Lock)
+        {
+            interpreted = _compiled ?? (_interpreted ??= _build(true));
+            if (_compiled is null) Volatile.Write(ref _invoke, RunInterpreted);
+        }
+        return interpreted(L, env, top);
+    }
+
+    private int RunInterpreted(IntPtr L, LuaEnv env, int top)
+    {
+        if (Volatile.Read(ref _compiled) is { } done) return done(L, env, top);
+        if (Interlocked.Increment(ref _interpretedCalls) < CompileAfter) return _interpreted!(L, env, top);
         Invoker compiled;
         lock (LuaExports.Lock)
         {
-            compiled = _compiled ??= _compile();
+            compiled = _compiled ??= _build(false);
             Volatile.Write(ref _invoke, compiled);
         }
         return compiled(L, env, top);
