@@ -32,7 +32,7 @@ public static class SettingsLoader
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddInMemoryCollection(pairs)
             .Build();
-        var sections = Sections();
+        var sections = Sections;
         var keys = sections.SelectMany(s => Settings.KeysOf(s).Select(p => SectionName(s) + ":" + p.Name)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
             Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
@@ -40,33 +40,33 @@ public static class SettingsLoader
         return config;
     }
 
-    /// <summary>The settings records of the program and of the assemblies it is built from.</summary>
-    public static List<Type> Sections()
-    {
-        var engine = typeof(ISettingsSection).Assembly.GetName().Name;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<Assembly>([typeof(SettingsLoader).Assembly]);
-        var sections = new List<Type>();
-        while (pending.TryPop(out var assembly))
-        {
-            if (!seen.Add(assembly.GetName().Name!)) continue;
-            var references = assembly.GetReferencedAssemblies();
-            // Only the engine and what is built on it can hold a section.
-            if (assembly.GetName().Name != engine && references.All(r => r.Name != engine)) continue;
-            sections.AddRange(assembly.GetTypes().Where(t => t.IsClass && !t.IsAbstract && typeof(ISettingsSection).IsAssignableFrom(t)));
-            foreach (var reference in references)
-                if (reference.Name is { } name && !seen.Contains(name) && !name.StartsWith("System", StringComparison.Ordinal)
-                    && !name.StartsWith("Microsoft", StringComparison.Ordinal) && name != "netstandard")
-                    pending.Push(Assembly.Load(reference));
-        }
-        return sections;
-    }
+    /// <summary>
+    /// The settings records of the program and of the assemblies it is built from. Listed rather than found
+    /// by reflection, which loads every type of every assembly at start; a test holds the list to the records.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> Sections =
+    [
+        typeof(AppSettings),
+        typeof(FolderSettings),
+        typeof(UISettings),
+        typeof(CameraSettings),
+        typeof(WindowSettings),
+        typeof(Platform.PlatformSettings),
+        typeof(Platform.Plugins.AgoraLive.LiveRoomSettings),
+        typeof(AnalyticsSettings),
+        typeof(CrashReportSettings),
+        typeof(CryptoSettings),
+        typeof(AvatarSettings),
+        typeof(NetSettings),
+        typeof(UpdateSettings),
+        typeof(ZipSettings),
+    ];
 
     public static string SectionName(Type section) =>
         (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
     /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts; then the ranges.</summary>
-    private static void Check(IConfiguration config, List<Type> sections)
+    private static void Check(IConfiguration config, IReadOnlyList<Type> sections)
     {
         Settings.Load(config.AsEnumerable());
         var read = typeof(Settings).GetMethod(nameof(Settings.Section))!;
