@@ -9,6 +9,8 @@ packages=(
   pulseaudio pulseaudio-utils # a real, fed microphone for the capture tests
   libmp3lame0                # MP3 encoding
   fonts-wqy-microhei         # Chinese glyphs for text labels
+  libpocketsphinx3 pocketsphinx-en-us  # the speech recogniser and its US English model and dictionary
+  espeak-ng sox              # spoken and synthetic takes for the speech tests
 )
 
 missing=()
