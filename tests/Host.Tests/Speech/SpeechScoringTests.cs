@@ -23,7 +23,7 @@ public sealed class SpeechScoringTests
             levels.Add(VoiceLevel.Of(bytes.AsSpan(i, SkegnEngine.FrameBytes)));
         var (words, aligned) = SharedRecogniser.Use(r =>
         {
-            var words = ReferenceText.Read(reference, r.Pronounce);
+            var words = ReferenceText.Read(reference, r.Aligner.Pronounce);
             return (words, TakeAligner.Align(r, words, take));
         });
         return JsonRecord.FromJson<ResultModel>(SkegnScorer.Score(words, aligned, levels).ToJsonString());

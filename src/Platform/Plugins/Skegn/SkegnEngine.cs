@@ -179,10 +179,10 @@ public sealed class SkegnEngine
     private static JsonObject Evaluate(Record record, string stoppedAt)
     {
         var samples = record.Samples.ToArray();
-        var (words, aligned) = SharedRecogniser.Use(recogniser =>
+        var (words, aligned) = SharedRecogniser.Use(recognisers =>
         {
-            var words = ReferenceText.Read(record.RefText, recogniser.Pronounce);
-            return (words, TakeAligner.Align(recogniser, words, samples));
+            var words = ReferenceText.Read(record.RefText, recognisers.Aligner.Pronounce);
+            return (words, TakeAligner.Align(recognisers, words, samples));
         });
         return new JsonObject
         {

@@ -39,6 +39,9 @@ internal static unsafe class PocketSphinxApi
     public static extern int ps_end_utt(IntPtr ps);
 
     [DllImport(Lib)]
+    public static extern int ps_decode_senscr(IntPtr ps, IntPtr file);
+
+    [DllImport(Lib)]
     public static extern IntPtr ps_seg_iter(IntPtr ps);
 
     [DllImport(Lib)]
@@ -64,6 +67,12 @@ internal static unsafe class PocketSphinxApi
 
     [DllImport(BaseLib)]
     public static extern void ckd_free(IntPtr pointer);
+
+    [DllImport("libc", EntryPoint = "fopen")]
+    public static extern IntPtr c_fopen(byte[] path, byte[] mode);
+
+    [DllImport("libc", EntryPoint = "fclose")]
+    public static extern int c_fclose(IntPtr file);
 
     public static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
 }

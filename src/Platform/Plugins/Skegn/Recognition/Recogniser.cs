@@ -10,9 +10,22 @@ public readonly record struct Segment(string Word, int FirstFrame, int LastFrame
 }
 
 /// <summary>
+/// The two decoders of a take. The aligner scores every senone in every frame (so each frame's scores are
+/// measured from its best senone) and writes them to its senone folder; the loop decodes from that file,
+/// on the very same scores, without computing them again.
+/// </summary>
+public sealed record Recognisers(Recogniser Aligner, Recogniser Loop) : IDisposable
+{
+    public void Dispose()
+    {
+        Aligner.Dispose();
+        Loop.Dispose();
+    }
+}
+
+/// <summary>
 /// A PocketSphinx decoder with the US English model and its pronouncing dictionary, driven by grammars.
-/// Every senone is scored in every frame so that the acoustic scores of two decodings of the same audio
-/// share one scale. Not thread-safe: one caller at a time.
+/// Not thread-safe: one caller at a time.
 /// </summary>
 public sealed class Recogniser : IDisposable
 {
@@ -31,11 +44,17 @@ public sealed class Recogniser : IDisposable
 
     private IntPtr _decoder;
     private readonly HashSet<string> _added = new(StringComparer.Ordinal);
+    private readonly string? _senoneFolder;
 
-    private Recogniser(IntPtr decoder) => _decoder = decoder;
+    private Recogniser(IntPtr decoder, string? senoneFolder)
+    {
+        _decoder = decoder;
+        _senoneFolder = senoneFolder;
+    }
 
     /// <summary>Loads the acoustic model folder and the dictionary file; throws naming what is missing.</summary>
-    public static Recogniser Load(string acousticModel, string dictionary)
+    /// <param name="senoneFolder">Where each utterance's senone scores are written, or null.</param>
+    public static Recogniser Load(string acousticModel, string dictionary, string? senoneFolder)
     {
         if (!Directory.Exists(acousticModel)) throw new FileNotFoundException($"speech model folder not found: {acousticModel} (install pocketsphinx-en-us or set Speech:AcousticModel)");
         if (!File.Exists(dictionary)) throw new FileNotFoundException($"pronouncing dictionary not found: {dictionary} (install pocketsphinx-en-us or set Speech:Dictionary)");
@@ -43,10 +62,11 @@ public sealed class Recogniser : IDisposable
         string[] args =
         [
             "recogniser", "-hmm", acousticModel, "-dict", dictionary, "-logfn", "/dev/null",
-            // Both decodings score all senones, so per-frame normalisation is the same for both.
-            "-compallsen", "yes",
             // Neutral per word: the grammar's phone-words must not be pushed towards silence.
             "-wip", "1.0",
+            // Every senone is scored, so each frame's scores are measured from its best senone.
+            "-compallsen", "yes",
+            .. (senoneFolder is null ? Array.Empty<string>() : ["-senlogdir", senoneFolder]),
             // The grammars place silence themselves: between words, never inside one.
             "-fsgusefiller", "no",
         ];
@@ -58,7 +78,7 @@ public sealed class Recogniser : IDisposable
         var decoder = ps_init(config);
         cmd_ln_free_r(config);
         if (decoder == IntPtr.Zero) throw new InvalidOperationException($"the speech recogniser could not load its model from {acousticModel}");
-        return new Recogniser(decoder);
+        return new Recogniser(decoder, senoneFolder);
     }
 
     /// <summary>The dictionary's first pronunciation of a word, or null when it has none.</summary>
@@ -103,6 +123,36 @@ public sealed class Recogniser : IDisposable
             }
         }
         ps_end_utt(Decoder);
+        return Segments();
+    }
+
+    /// <summary>The senone scores that the last <see cref="Decode"/> wrote, read once: the file is removed.</summary>
+    public string TakeSenoneFile()
+    {
+        var files = _senoneFolder is null ? [] : Directory.GetFiles(_senoneFolder, "*.sen");
+        if (files.Length != 1) throw new InvalidOperationException($"the speech recogniser left {files.Length} senone files, not one, in {_senoneFolder}");
+        return files[0];
+    }
+
+    /// <summary>Decodes senone scores written by another decoder of the same model with the named grammar.</summary>
+    public IReadOnlyList<Segment> DecodeSenones(string grammar, string senoneFile)
+    {
+        if (ps_set_search(Decoder, Utf8(grammar)) < 0) throw new InvalidOperationException($"no grammar '{grammar}' in the speech recogniser");
+        var file = c_fopen(Utf8(senoneFile), Utf8("rb"));
+        if (file == IntPtr.Zero) throw new IOException($"cannot read the senone scores in {senoneFile}");
+        try
+        {
+            if (ps_decode_senscr(Decoder, file) < 0) throw new InvalidOperationException($"the speech recogniser could not decode {senoneFile}");
+        }
+        finally
+        {
+            c_fclose(file);
+        }
+        return Segments();
+    }
+
+    private IReadOnlyList<Segment> Segments()
+    {
         var segments = new List<Segment>();
         for (var seg = ps_seg_iter(Decoder); seg != IntPtr.Zero; seg = ps_seg_next(seg))
         {

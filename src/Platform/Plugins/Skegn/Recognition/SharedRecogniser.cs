@@ -3,7 +3,7 @@ using Engine;
 namespace Platform.Plugins.Skegn.Recognition;
 
 /// <summary>
-/// The process's one recogniser, loaded on first use from the settings "Speech:AcousticModel" and
+/// The process's one pair of decoders, loaded on first use from the settings "Speech:AcousticModel" and
 /// "Speech:Dictionary" and used by one caller at a time. A load that failed is tried again at the next use.
 /// </summary>
 public static class SharedRecogniser
@@ -14,22 +14,30 @@ public static class SharedRecogniser
     public const string DefaultDictionary = "/usr/share/pocketsphinx/model/en-us/cmudict-en-us.dict";
 
     private static readonly Lock s_gate = new();
-    private static Recogniser? s_recogniser;
+    private static Recognisers? s_recognisers;
 
-    public static T Use<T>(Func<Recogniser, T> work)
+    public static T Use<T>(Func<Recognisers, T> work)
     {
         lock (s_gate)
         {
-            s_recogniser ??= Load();
-            return work(s_recogniser);
+            s_recognisers ??= Load();
+            return work(s_recognisers);
         }
     }
 
-    private static Recogniser Load()
+    private static Recognisers Load()
     {
+        var model = Settings.Get(AcousticModelSetting, DefaultAcousticModel);
+        var dictionary = Settings.Get(DictionarySetting, DefaultDictionary);
+        // The process's own folder, emptied first: one take's senone scores at a time pass through it.
+        var senones = Path.Combine(Path.GetTempPath(), $"halvic-senones-{Environment.ProcessId}");
+        if (Directory.Exists(senones)) Directory.Delete(senones, recursive: true);
+        Directory.CreateDirectory(senones);
         try
         {
-            return Recogniser.Load(Settings.Get(AcousticModelSetting, DefaultAcousticModel), Settings.Get(DictionarySetting, DefaultDictionary));
+            var aligner = Recogniser.Load(model, dictionary, senones);
+            try { return new Recognisers(aligner, Recogniser.Load(model, dictionary, senoneFolder: null)); }
+            catch { aligner.Dispose(); throw; }
         }
         catch (DllNotFoundException e)
         {

@@ -20,8 +20,8 @@ public sealed record WordScore(IReadOnlyList<PhoneScore> Phones, double Goodness
 /// <summary>
 /// Aligns a take with its reference words and measures each aligned phone. Two decodings of the same samples:
 /// the reference's phones in order, each word optional as a whole (so a missing or different word is skipped,
-/// with the model's silence and noise fillers between words), and a free loop of all phones. A phone's
-/// goodness is its acoustic score in the alignment minus the loop's score over the same frames, per frame.
+/// with pauses between words), and a free loop of all phones. A phone's goodness is its acoustic score in the
+/// alignment minus the loop's score over the same frames, per frame.
 /// </summary>
 public static class TakeAligner
 {
@@ -36,7 +36,7 @@ public static class TakeAligner
         "#JSGF V1.0;\ngrammar loop;\npublic <loop> = (" + string.Join(" | ", Recogniser.Phones.Select(p => LoopPrefix + p).Append(Pause)) + ")*;\n";
 
     /// <summary>The phones of each reference word that the take holds, in order; null for a word it skipped.</summary>
-    public static WordScore?[] Align(Recogniser recogniser, IReadOnlyList<ReferenceWord> words, ReadOnlySpan<short> samples)
+    public static WordScore?[] Align(Recognisers recognisers, IReadOnlyList<ReferenceWord> words, ReadOnlySpan<short> samples)
     {
         var aligned = new WordScore?[words.Count];
         if (!words.Any(w => w.Phones.Count > 0)) return aligned;
@@ -44,14 +44,23 @@ public static class TakeAligner
         var grammarWords = words.SelectMany((w, i) => w.Phones.Select(p => (Name: PhoneWord(i, p), Phones: p)))
             .Concat(Recogniser.Phones.Select(p => (Name: LoopPrefix + p, Phones: p)))
             .Append((Name: Pause, Phones: Recogniser.Silence));
-        recogniser.AddWords(grammarWords);
-        recogniser.SetGrammar(AlignGrammar, AlignJsgf(words));
-        recogniser.SetGrammar(LoopGrammar, s_loopJsgf);
+        recognisers.Aligner.AddWords(grammarWords);
+        recognisers.Aligner.SetGrammar(AlignGrammar, AlignJsgf(words));
+        recognisers.Loop.AddWords(grammarWords);
+        recognisers.Loop.SetGrammar(LoopGrammar, s_loopJsgf);
 
-        var heard = WithNoiseFloor(samples);
-        var alignment = recogniser.Decode(AlignGrammar, heard);
-        if (alignment.Count == 0) return aligned;
-        var loop = recogniser.Decode(LoopGrammar, heard);
+        var alignment = recognisers.Aligner.Decode(AlignGrammar, WithNoiseFloor(samples));
+        var senones = recognisers.Aligner.TakeSenoneFile();
+        IReadOnlyList<Segment> loop;
+        try
+        {
+            if (alignment.Count == 0) return aligned;
+            loop = recognisers.Loop.DecodeSenones(LoopGrammar, senones);
+        }
+        finally
+        {
+            File.Delete(senones);
+        }
 
         var byWord = new List<(Segment Segment, string Phone)>?[words.Count];
         foreach (var segment in alignment)
