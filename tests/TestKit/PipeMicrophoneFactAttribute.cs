@@ -11,10 +11,24 @@ public sealed class PipeMicrophoneFactAttribute : FactAttribute
     public const string PipeVariable = "ENGINE_TEST_MIC_PIPE";
     private const string DefaultPipe = "/tmp/testmic.pipe";
 
+    private bool _needsDisplay;
+
     public PipeMicrophoneFactAttribute()
     {
         if (PipePath is null)
             Skip = $"No PulseAudio pipe source ({PipeVariable} or {DefaultPipe}); scripts/start-audio.sh sets one up as the default microphone.";
+    }
+
+    /// <summary>The test also opens a window: skipped, saying why, where no display is set.</summary>
+    public bool NeedsDisplay
+    {
+        get => _needsDisplay;
+        set
+        {
+            _needsDisplay = value;
+            if (value && Skip is null && !Engine.RaylibWindow.DisplayAvailable)
+                Skip = "No display: DISPLAY and WAYLAND_DISPLAY are not set. Run the tests under scripts/with-display.sh (it starts Xvfb).";
+        }
     }
 
     /// <summary>The FIFO that feeds the default capture device, or null.</summary>
