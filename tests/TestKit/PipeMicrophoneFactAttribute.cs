@@ -41,4 +41,26 @@ public sealed class PipeMicrophoneFactAttribute : FactAttribute
             return File.Exists(path) ? path : null;
         }
     }
+
+    /// <summary>Writes <paramref name="bytes"/> into the pipe. PulseAudio reads it in real time, so the write
+    /// takes as long as the sound lasts: it runs on a thread of its own, as pool work may wait behind the frames.</summary>
+    public static Task Feed(byte[] bytes)
+    {
+        var done = new TaskCompletionSource();
+        new Thread(() =>
+        {
+            try
+            {
+                // PulseAudio holds the FIFO open for reading and writing, so this open never waits for a reader.
+                using var pipe = new FileStream(PipePath!, FileMode.Open, FileAccess.Write);
+                pipe.Write(bytes);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "microphone pipe" }.Start();
+        return done.Task;
+    }
 }

@@ -90,11 +90,7 @@ public sealed class RealMicrophoneTakeTests : IDisposable
         SpeechManager.Instance.StartSpeech(60, SoundType.sent, sentence);
         var reading = SpokenAudio.Say(sentence);
         // Silence after the reading completes the frame its last samples fall in; the pipe gives nothing more.
-        var feeding = Task.Run(() =>
-        {
-            using var pipe = new FileStream(PipeMicrophoneFactAttribute.PipePath!, FileMode.Open, FileAccess.Write);
-            pipe.Write(SpokenAudio.Bytes([.. reading, .. new short[4096]]));
-        });
+        var feeding = PipeMicrophoneFactAttribute.Feed(SpokenAudio.Bytes([.. reading, .. new short[4096]]));
         _audio.Harness.Host.StepUntilReal(() => feeding.IsCompleted && SpeechManager.Instance.waitConvertMp3.Count >= reading.Length * 2,
             TimeSpan.FromSeconds(20), "the reading reaches the take");
         SpeechManager.Instance.EndSpeech();
