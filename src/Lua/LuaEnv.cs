@@ -50,7 +50,7 @@ public sealed unsafe class LuaEnv : IDisposable
             s_envs[s_envCount++] = this;
         }
 
-        if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(Bootstrap.Source), Bootstrap.ChunkName, "t") != KeraLua.LuaStatus.OK)
+        if (_lua.LoadBuffer(LuaChunks.Bootstrap, LuaChunks.BootstrapName, "t") != KeraLua.LuaStatus.OK)
             throw new LuaException(_lua.ToString(-1), "");
         lua_pushlightuserdata(MainL, HostFunctions.ErrorMarker);
         if (_lua.PCall(1, 1, 0) != KeraLua.LuaStatus.OK) throw new LuaException(_lua.ToString(-1), "");
@@ -220,7 +220,11 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Runs the call prepared by <see cref="BeginCall"/> under pcall; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     internal void FinishCall(int top, int nargs, int nresults)
     {
-        if (lua_pcallk(MainL, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero) == 0) return;
+        if (lua_pcallk(MainL, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero) == 0)
+        {
+            StackBalance.LuaReturned(MainL, top, nresults);
+            return;
+        }
         var e = ErrorAt(MainL, -1);
         lua_settop(MainL, top);
         throw e;

@@ -26,8 +26,7 @@ public sealed class PipeMicrophoneFactAttribute : FactAttribute
         set
         {
             _needsDisplay = value;
-            if (value && Skip is null && !Engine.RaylibWindow.DisplayAvailable)
-                Skip = "No display: DISPLAY and WAYLAND_DISPLAY are not set. Run the tests under scripts/with-display.sh (it starts Xvfb).";
+            if (value && Skip is null) Skip = DisplayFactAttribute.NoDisplay;
         }
     }
 
@@ -42,19 +41,35 @@ public sealed class PipeMicrophoneFactAttribute : FactAttribute
         }
     }
 
-    /// <summary>Writes <paramref name="bytes"/> into the pipe. PulseAudio reads it in real time, so the write
-    /// takes as long as the sound lasts: it runs on a thread of its own, as pool work may wait behind the frames.</summary>
-    public static Task Feed(byte[] bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> into the pipe once the capture hears it: PulseAudio reads the FIFO while any
+    /// client keeps the source running and drops what comes before the capture stream is attached, so short
+    /// silences go first until <paramref name="heardBytes"/> (the bytes the capture has had) is above zero.
+    /// The task gives that count at the moment the sound went in: the sound has arrived whole once the capture
+    /// has had that many bytes more than the sound. PulseAudio reads as the sound lasts, so this runs on a
+    /// thread of its own, as pool work may wait behind the frames.
+    /// </summary>
+    public static Task<int> Feed(byte[] bytes, Func<int> heardBytes)
     {
-        var done = new TaskCompletionSource();
+        var done = new TaskCompletionSource<int>();
         new Thread(() =>
         {
             try
             {
                 // PulseAudio holds the FIFO open for reading and writing, so this open never waits for a reader.
                 using var pipe = new FileStream(PipePath!, FileMode.Open, FileAccess.Write);
+                var silence = new byte[640];
+                var until = DateTime.UtcNow.AddSeconds(10);
+                int heard;
+                while ((heard = heardBytes()) == 0)
+                {
+                    if (DateTime.UtcNow > until) throw new TimeoutException("The capture heard nothing of the pipe within 10 s.");
+                    pipe.Write(silence);
+                    pipe.Flush();
+                    Thread.Sleep(20);
+                }
                 pipe.Write(bytes);
-                done.SetResult();
+                done.SetResult(heard);
             }
             catch (Exception e)
             {

@@ -74,7 +74,7 @@ public static class SpokenAudio
             var error = process.StandardError.ReadToEndAsync();
             process.StandardOutput.ReadToEnd();
             if (!process.WaitForExit(30_000)) { process.Kill(); throw new TimeoutException($"{program} took over 30 s"); }
-            if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {error.Result}");
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {error.ResultWithin(TimeSpan.FromSeconds(5), program + "'s error text")}");
         }
     }
 }

@@ -50,7 +50,7 @@ public class SpeechScoringBenchmarks
         foreach (var a in new[]
         {
             "-adcin", "yes", "-cepdir", _dir, "-cepext", ".raw", "-ctl", "take.ctl", "-hyp", "take.hyp",
-            "-hmm", SharedRecogniser.DefaultAcousticModel, "-dict", SharedRecogniser.DefaultDictionary, "-jsgf", "passage.gram",
+            "-hmm", new SpeechSettings().AcousticModel, "-dict", new SpeechSettings().Dictionary, "-jsgf", "passage.gram",
         }) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("pocketsphinx_batch did not start (apt-get install pocketsphinx)");
         process.StandardError.ReadToEndAsync();

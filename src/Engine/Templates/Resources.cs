@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The built-in resources shipped in the package's "Resources" folder, loaded by path without the
 /// extension ("Prefab/UIPrefab/UILoading"): .json files as object templates, .png and .jpg as textures
-/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets.
+/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets,
+/// .spriteatlas files (an <see cref="AtlasDescription"/> whose page images are resource paths with their
+/// extension) as sprite atlases.
 /// A path with nothing behind it gives null. Loading the same path and kind again gives the same asset
 /// while it lives.
 /// </summary>
@@ -11,7 +13,13 @@ public static class Resources
 {
     public const string FolderName = "Resources";
 
-    private static readonly Dictionary<(string Path, Type Kind), WeakReference<Asset>> s_loaded = new();
+    /// <summary>The assets loaded in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<(string Path, Type Kind), WeakReference<Asset>> Loaded = new();
+    }
+
+    private static Dictionary<(string Path, Type Kind), WeakReference<Asset>> Loaded => EngineRuntime.Current.ResourcesState.Loaded;
 
     private static readonly (string Extension, Type Kind)[] s_files =
     [
@@ -27,6 +35,7 @@ public static class Resources
         (".jpeg", typeof(Sprite)),
         (".wav", typeof(AudioClip)),
         (".mp3", typeof(AudioClip)),
+        (".spriteatlas", typeof(SpriteAtlas)),
     ];
 
     /// <summary>The first resource at the path, of any kind.</summary>
@@ -46,9 +55,9 @@ public static class Resources
             var file = Path.Combine(AppFolders.PackagePath, FolderName, relative + extension);
             if (!FileSystem.FileExists(file)) continue;
             var key = (relative, kind);
-            if (s_loaded.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached) && cached.IsAlive) return cached;
+            if (Loaded.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached) && cached.IsAlive) return cached;
             var asset = Read(file, Path.GetFileName(relative), kind);
-            s_loaded[key] = new WeakReference<Asset>(asset);
+            Loaded[key] = new WeakReference<Asset>(asset);
             return asset;
         }
         return null;
@@ -58,8 +67,8 @@ public static class Resources
     public static void UnloadAsset(Asset? asset)
     {
         if (asset is null) return;
-        foreach (var (key, weak) in s_loaded.ToArray())
-            if (weak.TryGetTarget(out var a) && ReferenceEquals(a, asset)) s_loaded.Remove(key);
+        foreach (var (key, weak) in Loaded.ToArray())
+            if (weak.TryGetTarget(out var a) && ReferenceEquals(a, asset)) Loaded.Remove(key);
         Asset.Unload(asset);
     }
 
@@ -69,9 +78,10 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        GC.Collect();
-        foreach (var (key, weak) in s_loaded.ToArray())
-            if (!weak.TryGetTarget(out var a) || !a.IsAlive) s_loaded.Remove(key);
+        // A background collection: a screen switch must not wait for a full, blocking one.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+        foreach (var (key, weak) in Loaded.ToArray())
+            if (!weak.TryGetTarget(out var a) || !a.IsAlive) Loaded.Remove(key);
         return new UnloadOperation();
     }
 
@@ -94,6 +104,7 @@ public static class Resources
         if (kind == typeof(ObjectTemplate)) return ObjectTemplate.FromJson(name, FileSystem.DecodeText(bytes));
         if (kind == typeof(TextAsset)) return new TextAsset(name, bytes);
         if (kind == typeof(AudioClip)) return AudioClipDecoder.FromBytes(name, bytes);
+        if (kind == typeof(SpriteAtlas)) return ReadAtlas(file, name, bytes);
         var texture = new Texture2D(1, 1, TextureFormat.RGBA32, name);
         if (!texture.LoadImage(bytes))
         {
@@ -103,5 +114,26 @@ public static class Resources
         return kind == typeof(Sprite) ? Sprite.Create(texture) : texture;
     }
 
-    internal static void Clear() => s_loaded.Clear();
+    /// <summary>A built-in atlas description (<see cref="AtlasDescription"/>) with its page images, decoded as a bundle's atlas is.</summary>
+    private static SpriteAtlas ReadAtlas(string file, string name, byte[] json)
+    {
+        AtlasDescription description;
+        try
+        {
+            description = AtlasDescription.Parse(FileSystem.DecodeText(json));
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException($"The resource {file} is not an atlas description: {e.Message}", e);
+        }
+        var layout = new AtlasLayout { Sprites = [.. description.Sprites] };
+        var pages = new MemoryStream();
+        foreach (var page in description.Pages)
+        {
+            var bytes = FileSystem.ReadAllBytes(Path.Combine(AppFolders.PackagePath, FolderName, CheckPath(page)));
+            layout.Pages.Add(bytes.Length);
+            pages.Write(bytes);
+        }
+        return BundleAssetFactory.DecodeAtlas(name, pages.ToArray(), JsonRecord.ToJson(layout));
+    }
 }

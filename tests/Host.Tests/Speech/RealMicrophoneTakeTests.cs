@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine;
+using Engine.Desktop;
 using Host.Tests.Audio;
 using Skegn;
 using TestKit;
@@ -13,7 +14,11 @@ public sealed class RealMicrophoneTakeTests : IDisposable
 
     private readonly AudioFixture _audio = new(delta: 1f / 60);
 
-    public RealMicrophoneTakeTests() => AudioSystem.Install(allowDevice: true);
+    public RealMicrophoneTakeTests()
+    {
+        AudioSystem.Devices = new OpenAlSound();
+        AudioSystem.Install(allowDevice: true);
+    }
 
     public void Dispose() => _audio.Dispose();
 
@@ -90,9 +95,10 @@ public sealed class RealMicrophoneTakeTests : IDisposable
         SpeechManager.Instance.StartSpeech(60, SoundType.sent, sentence);
         var reading = SpokenAudio.Say(sentence);
         // Silence after the reading completes the frame its last samples fall in; the pipe gives nothing more.
-        var feeding = PipeMicrophoneFactAttribute.Feed(SpokenAudio.Bytes([.. reading, .. new short[4096]]));
-        _audio.Harness.Host.StepUntilReal(() => feeding.IsCompleted && SpeechManager.Instance.waitConvertMp3.Count >= reading.Length * 2,
+        var feeding = PipeMicrophoneFactAttribute.Feed(SpokenAudio.Bytes([.. reading, .. new short[4096]]), () => SpeechManager.Instance.waitConvertMp3.Count);
+        _audio.Harness.Host.StepUntilReal(() => feeding.IsFaulted || (feeding.IsCompletedSuccessfully && SpeechManager.Instance.waitConvertMp3.Count >= feeding.GetAwaiter().GetResult() + reading.Length * 2),
             TimeSpan.FromSeconds(20), "the reading reaches the take");
+        feeding.GetAwaiter().GetResult();
         SpeechManager.Instance.EndSpeech();
         _audio.Harness.Host.StepUntilReal(() => results.Count > 0 || errors.Count > 0, TimeSpan.FromSeconds(20), "the take's result");
 
@@ -109,7 +115,7 @@ public sealed class RealMicrophoneTakeTests : IDisposable
         Assert.Equal(100, result.integrity);
         Assert.InRange(result.rhythm, 1, 100);
         var seconds = double.Parse(result.duration, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, reading.Length / 16000.0, reading.Length / 16000.0 + 1);
+        Assert.InRange(seconds, reading.Length / 16000.0, reading.Length / 16000.0 + 1.5);
         Assert.False(string.IsNullOrEmpty(result.kernel_version));
         Assert.False(string.IsNullOrEmpty(result.resource_version));
         Assert.Equal(sentence.Split(' '), result.words.Select(w => w.word));

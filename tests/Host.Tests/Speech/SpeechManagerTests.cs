@@ -191,7 +191,8 @@ public sealed class SpeechManagerTests : IDisposable
         File.SetLastWriteTimeUtc(RecordFile, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         _audio.Step(3 * 64);
         Speech.EndSpeech();
-        _audio.Harness.Host.StepUntilReal(() => _results.Count > 0, TimeSpan.FromSeconds(20), "the take's result");
+        // The take's score may come in before the frame that tells the second end there was nothing to end.
+        _audio.Harness.Host.StepUntilReal(() => _results.Count > 0 && _errors.Count > 0, TimeSpan.FromSeconds(20), "the take's result and the second end's answer");
 
         Assert.Equal(saved, File.ReadAllBytes(RecordFile));
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(RecordFile));

@@ -6,16 +6,22 @@ using Platform.Packages.LogConsole;
 /// Turns the created managers into a running app. In its first frame it keeps the screen awake, shows
 /// the start-up loading state and runs the boot chain, each step the callback of the one before: read
 /// the packaged bundle index, decide between packaged and cached bundles, then restart Lua on "Main".
-/// The update server's address, which the scripts read from <see cref="UpdateAssetBundleManager.DownloadDepAllUrl"/>,
-/// comes from the setting "Update:ServerUrl" (none when it is empty).
 /// </summary>
 [LuaExport]
 public sealed class AppInitManager : SingletonComponent<AppInitManager>
 {
-    /// <summary>For the scripts only; it outlives restarts of the Lua environment.</summary>
-    public static bool AppFirstInit;
+    /// <summary>Whether the scripts' first start in this process is behind; a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public bool AppFirstInit;
+    }
 
-    private const string ServerUrlSetting = "Update:ServerUrl";
+    /// <summary>For the scripts only; it outlives restarts of the Lua environment, not the process (the boot).</summary>
+    public static bool AppFirstInit
+    {
+        get => EngineRuntime.Current.Part<State>().AppFirstInit;
+        set => EngineRuntime.Current.Part<State>().AppFirstInit = value;
+    }
 
     private static Action? s_initDepFile;
     private static Action? s_loadMain;
@@ -26,7 +32,6 @@ public sealed class AppInitManager : SingletonComponent<AppInitManager>
         // Script errors are shown on screen from here on, so a failing "Main" does not leave a frozen loading screen.
         SceneObject.AddComponent<ErrorOverlay>();
         Screen.SleepTimeout = Screen.NeverSleep;
-        if (Settings.Get(ServerUrlSetting, "") is { Length: > 0 } url) UpdateAssetBundleManager.Instance.DownloadDepAllUrl = url;
         UIManager.Instance.Open(typeof(UIStartLoading), []);
         Halvic.ABSystem.AssetBundleManager.Instance.Init(s_initDepFile ??= InitDepFile);
     }

@@ -36,8 +36,8 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected override void Awake()
     {
-        LuaName = LuaManager.BridgeLuaName ?? string.Empty;
-        var instance = LuaObj = LuaUtils.RunScript(LuaName, this);
+        var instance = LuaObj = LuaInstanceBinding.Create(this, out var luaName);
+        LuaName = luaName;
         m_awake = Function(instance, "Awake");
         m_start = Function(instance, "Start");
         m_onEnable = Function(instance, "OnEnable");
@@ -56,22 +56,15 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected override void OnDisable() => m_onDisable?.Invoke(LuaObj!);
 
+    /// <summary>Only the per-frame functions the instance has: a class without "FixedUpdate" costs nothing at fixed steps.</summary>
+    protected override FrameCallbacks TakesFrameCallbacks =>
+        (m_update is null ? FrameCallbacks.None : FrameCallbacks.Update) | (m_fixedUpdate is null ? FrameCallbacks.None : FrameCallbacks.FixedUpdate);
+
     protected override void Update() => m_update?.Invoke(LuaObj!);
 
     protected override void FixedUpdate() => m_fixedUpdate?.Invoke(LuaObj!);
 
-    protected override void OnDestroy()
-    {
-        try
-        {
-            m_onDestroy?.Invoke(LuaObj!);
-        }
-        finally
-        {
-            // A failing "OnDestroy" must not keep the instance from being released.
-            Dispose();
-        }
-    }
+    protected override void OnDestroy() => LuaInstanceBinding.Destroy(m_onDestroy, LuaObj, Dispose);
 
     /// <summary>The instance's function <paramref name="name"/> (inherited ones count), as a callable of its kind.</summary>
     protected static T? Function<T>(LuaTable instance, string name) where T : Delegate => instance.Get<T>(name);

@@ -12,8 +12,6 @@ using LuaBinding;
 [LuaExport]
 public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBundleManager>
 {
-    private const string RetryFirstSetting = "Update:RetryFirstSeconds";
-    private const string RetryMaxSetting = "Update:RetryMaxSeconds";
     private const string CacheListName = "cache.all";
 
     private readonly AssetBundlePathResolver m_pathResolver = new();
@@ -26,8 +24,22 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     // Failed bundles: how often in a row, and the real time before which they are not fetched again.
     private readonly Dictionary<string, (int Failures, float RetryAt)> m_retry = new(StringComparer.Ordinal);
 
-    /// <summary>Base URL of the update server; the scripts set it before the check.</summary>
-    public string? DownloadDepAllUrl { get; set; }
+    private string? m_downloadDepAllUrl;
+    private bool m_downloadDepAllUrlSet;
+
+    /// <summary>
+    /// Base URL of the update server: the setting "Update:ServerUrl" (null when it is empty) until the
+    /// scripts set it, before the check.
+    /// </summary>
+    public string? DownloadDepAllUrl
+    {
+        get => m_downloadDepAllUrlSet ? m_downloadDepAllUrl : Settings.Section<UpdateSettings>().ServerUrl is { Length: > 0 } url ? url : null;
+        set
+        {
+            m_downloadDepAllUrl = value;
+            m_downloadDepAllUrlSet = true;
+        }
+    }
 
     /// <summary>Whether cached copies may take precedence over packaged ones.</summary>
     public bool IsDownloadABVersionHigher { get; private set; }
@@ -410,8 +422,9 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     private void DelayRetry(string name)
     {
         var failures = m_retry.TryGetValue(name, out var retry) ? retry.Failures + 1 : 1;
-        var first = Math.Max(0, Settings.GetInt(RetryFirstSetting, 1));
-        var cap = Math.Max(first, Settings.GetInt(RetryMaxSetting, 60));
+        var settings = Settings.Section<UpdateSettings>();
+        var first = Math.Max(0, settings.RetryFirstSeconds);
+        var cap = Math.Max(first, settings.RetryMaxSeconds);
         var pause = Math.Min(cap, first * Math.Pow(2, Math.Min(failures - 1, 30)));
         m_retry[name] = (failures, Time.RealtimeSinceStartup + (float)pause);
     }

@@ -200,7 +200,7 @@ public sealed class SkegnEngine
     {
         _scoring.Remove(record);
         if (record.Dropped) return;
-        if (scored.IsCompletedSuccessfully) { Send(scored.Result); return; }
+        if (scored.IsCompletedSuccessfully) { Send(scored.GetAwaiter().GetResult()); return; }
         var cause = scored.Exception?.GetBaseException().Message ?? "scoring was stopped";
         Log.Error("Speech scoring failed: " + cause);
         SendError(ErrRecogniser, "the take could not be scored: " + cause, record.TokenId);

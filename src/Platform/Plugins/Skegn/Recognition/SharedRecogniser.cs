@@ -3,16 +3,11 @@ using Engine;
 namespace Platform.Plugins.Skegn.Recognition;
 
 /// <summary>
-/// The process's one pair of decoders, loaded on first use from the settings "Speech:AcousticModel" and
-/// "Speech:Dictionary" and used by one caller at a time. A load that failed is tried again at the next use.
+/// The process's one pair of decoders, loaded on first use from the "Speech" settings and used by one caller
+/// at a time. A load that failed is tried again at the next use.
 /// </summary>
 public static class SharedRecogniser
 {
-    public const string AcousticModelSetting = "Speech:AcousticModel";
-    public const string DictionarySetting = "Speech:Dictionary";
-    public const string DefaultAcousticModel = "/usr/share/pocketsphinx/model/en-us/en-us";
-    public const string DefaultDictionary = "/usr/share/pocketsphinx/model/en-us/cmudict-en-us.dict";
-
     private static readonly Lock s_gate = new();
     private static Recognisers? s_recognisers;
 
@@ -27,8 +22,8 @@ public static class SharedRecogniser
 
     private static Recognisers Load()
     {
-        var model = Settings.Get(AcousticModelSetting, DefaultAcousticModel);
-        var dictionary = Settings.Get(DictionarySetting, DefaultDictionary);
+        var settings = Settings.Section<SpeechSettings>();
+        var (model, dictionary) = (settings.AcousticModel, settings.Dictionary);
         // The process's own folder, emptied first: one take's senone scores at a time pass through it.
         var senones = Path.Combine(Path.GetTempPath(), $"halvic-senones-{Environment.ProcessId}");
         if (Directory.Exists(senones)) Directory.Delete(senones, recursive: true);

@@ -21,7 +21,8 @@ public sealed record WordScore(IReadOnlyList<PhoneScore> Phones, double Goodness
 /// Aligns a take with its reference words and measures each aligned phone. Two decodings of the same samples:
 /// the reference's phones in order, each word optional as a whole (so a missing or different word is skipped,
 /// with pauses between words), and a free loop of all phones. A phone's goodness is its acoustic score in the
-/// alignment minus the loop's score over the same frames, per frame.
+/// alignment minus the loop's score over the same frames, per frame. A word squeezed into its shortest form
+/// counts as skipped.
 /// </summary>
 public static class TakeAligner
 {
@@ -31,6 +32,13 @@ public static class TakeAligner
     private const string Pause = "pause_";
     private const int NoiseFloor = 32;
     private const int NoiseSeed = 1;
+
+    /// <summary>
+    /// A word whose phones average fewer frames than this is a chance fit, not a word: each phone's three states
+    /// allow it 3 frames (30 ms), and a hum's onset squeezes a short word into about that, while even a quick
+    /// reading gives a phone 50 ms or more.
+    /// </summary>
+    private const int MinFramesPerPhone = 4;
 
     private static readonly string s_loopJsgf =
         "#JSGF V1.0;\ngrammar loop;\npublic <loop> = (" + string.Join(" | ", Recogniser.Phones.Select(p => LoopPrefix + p).Append(Pause)) + ")*;\n";
@@ -70,6 +78,7 @@ public static class TakeAligner
             if (byWord[i] is not { } phones) continue;
             var first = phones[0].Segment.FirstFrame;
             var last = phones[^1].Segment.LastFrame;
+            if (last - first + 1 < MinFramesPerPhone * phones.Count) continue;
             aligned[i] = new WordScore(
                 phones.Select(p => new PhoneScore(p.Phone, p.Segment.FirstFrame, p.Segment.LastFrame, Goodness(p.Segment.AcousticScore, loop, p.Segment.FirstFrame, p.Segment.LastFrame))).ToArray(),
                 Goodness(phones.Sum(p => p.Segment.AcousticScore), loop, first, last));
