@@ -10,6 +10,8 @@ packages=(
   libmp3lame0                # MP3 encoding
   ffmpeg                     # camera pictures: V4L2 devices, image and video files, generated test pictures
   fonts-wqy-microhei         # Chinese glyphs for text labels
+  libpocketsphinx3 pocketsphinx-en-us  # the speech recogniser and its US English model and dictionary
+  espeak-ng sox              # spoken and synthetic takes for the speech tests
 )
 
 missing=()

@@ -23,6 +23,7 @@ function LessonState:Awake()
     speech:Init()
     self.onResult = function(result) self:ShowResult(result) end
     speech:add_OnResultEvent(self.onResult)
+    CS.Skegn.LibskegnWrapper.OnResultFailed = function(err) self:ShowError(err) end
 
     self:OnClick("BackButton", function()
         speech:CancelSpeech()
@@ -50,8 +51,20 @@ function LessonState:ShowResult(result)
     Progress.Show(self:Label("Best"), LESSON, result.overall)
 end
 
+-- The engine's errors, and the host's when there was nothing to score.
+local ERRORS = {
+    ["no recording"] = "还没有录音：先点“开始录音”",
+    ["no microphone"] = "没有听到声音：请检查麦克风",
+}
+
+function LessonState:ShowError(err)
+    local known = ERRORS[string.match(err.error, "^[^:]*")]
+    self:Label("Hint").Text = known or ("评分失败：" .. err.error)
+end
+
 function LessonState:OnDestroy()
     speech:remove_OnResultEvent(self.onResult)
+    CS.Skegn.LibskegnWrapper.OnResultFailed = nil
 end
 
 return LessonState

@@ -53,6 +53,7 @@ public static class SettingsLoader
         typeof(WindowSettings),
         typeof(Platform.PlatformSettings),
         typeof(Platform.Plugins.AgoraLive.LiveRoomSettings),
+        typeof(Platform.Plugins.Skegn.Recognition.SpeechSettings),
         typeof(AnalyticsSettings),
         typeof(CrashReportSettings),
         typeof(CryptoSettings),

@@ -69,20 +69,43 @@ public sealed class SampleAppTests : IDisposable
     {
         _app.StepToHome();
         var voice = Path.Combine(_app.Folder, "voice.wav");
-        File.WriteAllBytes(voice, SampleApp.Voice(seconds: 3));
-        Microphone.UseFileDevice(voice);
+        File.WriteAllBytes(voice, Wav(SpokenAudio.Say("the cat sat on the mat")));
+        Microphone.UseFileDevice(voice, loopFile: false);
         _app.Click("SpeakButton");
 
         _app.Click("RecordButton");
         Assert.True(Skegn.SpeechManager.Instance.IsListening);
         _app.StepUntil(() => !Skegn.SpeechManager.Instance.IsListening, "the take ends after its five seconds", seconds: 30);
         _app.StepUntil(() => SampleApp.Text("Scores").StartsWith("总分 ", StringComparison.Ordinal) && !SampleApp.Text("Scores").Contains('-'),
-            "the scores are shown", seconds: 10);
+            "the scores are shown", seconds: 20);
 
         var overall = int.Parse(SampleApp.Text("Scores").Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(overall, 1, 100);
-        Assert.Equal(["the", "cat", "sat", "on", "the", "mat"], SampleApp.Text("Words").Split("   ").Select(w => w.Split(' ')[0]));
+        Assert.InRange(overall, 80, 100);
+        var words = SampleApp.Text("Words").Split("   ").Select(w => w.Split(' ')).ToArray();
+        Assert.Equal(["the", "cat", "sat", "on", "the", "mat"], words.Select(w => w[0]));
+        Assert.All(words, w => Assert.InRange(int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture), 40, 100));
         Assert.True(File.Exists(Path.Combine(_app.Folder, "data", "RecordFile.wav")));
         Assert.Empty(_app.Logs.Errors);
     }
+
+    [Fact]
+    public void Ending_before_recording_and_recording_without_a_microphone_say_so_on_screen()
+    {
+        _app.StepToHome();
+        Microphone.UseFileDevice(null);
+        _app.Click("SpeakButton");
+
+        _app.Click("StopButton");
+        _app.StepUntil(() => SampleApp.Text("Hint") != "正在评分…", "the lesson stops waiting for a score", seconds: 5);
+        Assert.Equal("还没有录音：先点“开始录音”", SampleApp.Text("Hint"));
+
+        _app.Click("RecordButton");
+        _app.Click("StopButton");
+        _app.StepUntil(() => SampleApp.Text("Hint") != "正在评分…", "the lesson stops waiting for a score", seconds: 5);
+        Assert.Equal("没有听到声音：请检查麦克风", SampleApp.Text("Hint"));
+        Assert.Equal("总分 -   发音 -   流利 -   完整 -", SampleApp.Text("Scores"));
+    }
+
+    private static byte[] Wav(short[] samples) =>
+        WavBytes.Make(SpokenAudio.Floats(samples), channels: 1, SpokenAudio.Rate, bits: 16, isFloat: false);
 }

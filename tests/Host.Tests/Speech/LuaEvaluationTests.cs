@@ -49,48 +49,48 @@ public sealed class LuaEvaluationTests : IDisposable
         Run($"require('Evaluation').init('{InitConfig}', '{StartConfig}')");
         Assert.True(Run<bool>("return require('Evaluation').ready"));
 
-        // Silence, ended by the take's own timer.
+        // A microphone that gives only zeros, ended by the take's own timer: the script hears "no microphone".
         UseMicrophone(new float[AudioFixture.Rate * 3]);
         Run($"require('Evaluation').start(2, '{RefText}')");
         Assert.True(Run<bool>("return require('Evaluation').listening()"));
-        _host.Harness.Host.StepUntil(() => Results().Count == 1, 4 * FramesPerSecond, "the silent take's result reaches the script");
+        _host.Harness.Host.StepUntilReal(() => Errors() != "", TimeSpan.FromSeconds(10), "the silent take's error reaches the script");
+        Assert.Equal(SkegnEngine.ErrNoSound.ToString(System.Globalization.CultureInfo.InvariantCulture), Errors());
         var silentTake = SavedTake();
 
-        // A steady voiced tone, ended by the script before the timer.
-        UseMicrophone(AudioFixture.Tone(AudioFixture.Rate * 3));
+        // The reference read aloud, ended by the script before the timer.
+        UseMicrophone([.. TestKit.SpokenAudio.Floats(TestKit.SpokenAudio.Say(RefText)), .. new float[AudioFixture.Rate * 3]]);
         var levelsBefore = Levels().Count;
-        Run($"require('Evaluation').start(3, '{RefText}')");
-        _host.Step(6);
+        Run($"require('Evaluation').start(4, '{RefText}')");
+        _host.Step(10);
         Run("require('Evaluation').stop()");
         var stoppedIn = Time.FrameCount;
         Assert.False(Run<bool>("return require('Evaluation').listening()"));
         var voicedTake = SavedTake();
-        _host.Step(3 * FramesPerSecond);
+        _host.Harness.Host.StepUntilReal(() => Results().Count == 1, TimeSpan.FromSeconds(20), "the reading's result reaches the script");
 
-        var results = Results();
-        Assert.Equal(2, results.Count);
-        var (silence, voiced) = (results[0], results[1]);
-        Assert.Equal((0L, 0L, 0L, 0L), (silence.Overall, silence.Fluency, silence.Integrity, silence.Pronunciation));
+        var voiced = Assert.Single(Results());
         Assert.InRange(voiced.Overall, 80, 100);
         Assert.True(voiced.Fluency > 50 && voiced.Integrity > 50 && voiced.Pronunciation > 50, $"voiced take: {voiced}");
         // The engine scored the very frames that were saved, and its answer came in a later frame.
-        Assert.Equal((Seconds(silentTake.Frames), Seconds(voicedTake.Frames)), (silence.Duration, voiced.Duration));
+        Assert.Equal(Seconds(voicedTake.Frames), voiced.Duration);
         Assert.True(voiced.Frame > stoppedIn, $"the result came in frame {voiced.Frame}, the take stopped in {stoppedIn}");
-        Assert.Equal("", Run<string>("return table.concat(require('Evaluation').errors, ',')"));
+        Assert.Equal(SkegnEngine.ErrNoSound.ToString(System.Globalization.CultureInfo.InvariantCulture), Errors());
 
         // Many level reports came in each frame; the script heard the latest one, once a frame.
         var levels = Levels();
         Assert.Equal(levels.Select(l => l.Frame).Distinct(), levels.Select(l => l.Frame));
         var voicedLevels = levels.Skip(levelsBefore).ToList();
         Assert.InRange(voicedLevels.Count, 1, voicedTake.Frames / 2);
-        Assert.All(voicedLevels, l => Assert.True(l.Level > 50, $"level {l.Level} in frame {l.Frame}"));
+        Assert.Contains(voicedLevels, l => l.Level > 50);
 
-        // Each take was saved whole: 2 s and 1.5 s of 64 ms frames, the first silent, the second with its tone.
+        // Each take was saved whole: 2 s and 2.5 s of 64 ms frames, the first silent, the second with its reading.
         Assert.InRange(silentTake.Frames, 30, 32);
         Assert.All(silentTake.Samples, s => Assert.Equal(0, s));
-        Assert.InRange(voicedTake.Frames, 22, 24);
-        Assert.InRange(voicedTake.Samples.Max(), (short)9000, (short)10000);
+        Assert.InRange(voicedTake.Frames, 38, 40);
+        Assert.True(voicedTake.Samples.Max() > 5000);
     }
+
+    private static string Errors() => Run<string>("return table.concat(require('Evaluation').errors, ',')")!;
 
     private static string Seconds(int frames) => (frames * 0.064).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -73,8 +73,69 @@ public sealed class RealMicrophoneTakeTests : IDisposable
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(file, 0, 4));
         Assert.Equal(stream, file[44..]);
 
-        _audio.Step(2);
+        _audio.Harness.Host.StepUntilReal(() => results.Count > 0, TimeSpan.FromSeconds(20), "the take's result");
         Assert.Single(results);
+    }
+
+    [PipeMicrophoneFact]
+    public void AReadingSpokenIntoThePipeIsScoredWordByWord()
+    {
+        const string sentence = "the cat sat on the mat";
+        LibskegnWrapper.InitConfig = "{\"appKey\":\"a\",\"secretKey\":\"s\"}";
+        LibskegnWrapper.StartConfig = "{\"request\":{\"coreType\":\"en.#coreType#.score\",\"refText\":\"#refText#\"}}";
+        var results = new List<ResultModel>();
+        var messages = new List<SpeechMessageModel>();
+        var errors = new List<SpeechErrorModel>();
+        SpeechManager.Instance.OnResultEvent += results.Add;
+        SpeechManager.Instance.Init();
+        var keep = LibskegnWrapper.OnResultSucc!;
+        LibskegnWrapper.OnResultSucc = m => { messages.Add(m); keep(m); };
+        LibskegnWrapper.OnResultFailed = errors.Add;
+
+        SpeechManager.Instance.StartSpeech(60, SoundType.sent, sentence);
+        var reading = SpokenAudio.Say(sentence);
+        // Silence after the reading completes the frame its last samples fall in; the pipe gives nothing more.
+        var feeding = PipeMicrophoneFactAttribute.Feed(SpokenAudio.Bytes([.. reading, .. new short[4096]]), () => SpeechManager.Instance.waitConvertMp3.Count);
+        _audio.Harness.Host.StepUntilReal(() => feeding.IsFaulted || (feeding.IsCompletedSuccessfully && SpeechManager.Instance.waitConvertMp3.Count >= feeding.GetAwaiter().GetResult() + reading.Length * 2),
+            TimeSpan.FromSeconds(20), "the reading reaches the take");
+        feeding.GetAwaiter().GetResult();
+        SpeechManager.Instance.EndSpeech();
+        _audio.Harness.Host.StepUntilReal(() => results.Count > 0 || errors.Count > 0, TimeSpan.FromSeconds(20), "the take's result");
+
+        Assert.Empty(errors);
+        var message = Assert.Single(messages);
+        Assert.Same(message.result, Assert.Single(results));
+        Assert.False(string.IsNullOrEmpty(message.tokenId));
+        Assert.Equal((message.tokenId, 1, sentence), (message.recordId, message.eof, message.refText));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d:\d{3}$", message.dtLastResponse);
+        var result = message.result;
+        Assert.InRange(result.overall, 80, 100);
+        Assert.InRange(result.pronunciation, 70, 100);
+        Assert.InRange(result.fluency, 70, 100);
+        Assert.Equal(100, result.integrity);
+        Assert.InRange(result.rhythm, 1, 100);
+        var seconds = double.Parse(result.duration, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, reading.Length / 16000.0, reading.Length / 16000.0 + 1.5);
+        Assert.False(string.IsNullOrEmpty(result.kernel_version));
+        Assert.False(string.IsNullOrEmpty(result.resource_version));
+        Assert.Equal(sentence.Split(' '), result.words.Select(w => w.word));
+        var end = 0;
+        foreach (var w in result.words)
+        {
+            Assert.Equal(0, w.charType);
+            Assert.True(w.span.start >= end && w.span.end > w.span.start, $"{w.word}: {w.span.start}-{w.span.end} after {end}");
+            end = w.span.end;
+            Assert.InRange(w.scores.overall, 40, 100);
+            Assert.Equal(w.scores.overall, w.scores.pronunciation);
+            Assert.InRange(w.scores.prominence, 0, 100);
+            var stress = Assert.Single(w.scores.stress);
+            Assert.Equal((w.phonemes.phoneme, w.word), (stress.phonetic, stress.spell));
+            var phones = w.phonemes.phoneme.Split(' ');
+            Assert.Equal(phones.Length, w.phonemes.pronunciation.Split(' ').Length);
+            Assert.Equal(phones.Length, w.phonemes.span.Count);
+            Assert.Equal((w.span.start, w.span.end), (w.phonemes.span[0].start, w.phonemes.span[^1].end));
+        }
+        Assert.True(end <= seconds * 1000);
     }
 
     private static int Find(byte[] fed)

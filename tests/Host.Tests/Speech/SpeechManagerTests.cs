@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using Engine;
 using Host.Tests.Audio;
+using Platform.Plugins.Skegn;
 using Skegn;
+using TestKit;
 
 namespace Host.Tests.Speech;
 
@@ -47,10 +49,18 @@ public sealed class SpeechManagerTests : IDisposable
         return frames;
     }
 
+    /// <summary>Steps frames, giving the engine's scoring worker real time, until a result or an error has come.</summary>
+    private void StepUntilAnswered(int results = 1) =>
+        _audio.Harness.Host.StepUntilReal(() => _results.Count >= results || _errors.Count > 0, TimeSpan.FromSeconds(20), "the take's result");
+
+    /// <summary>The spoken text followed by silence, so the take has sound for all its seconds.</summary>
+    private static float[] Spoken(string text, int seconds) =>
+        [.. SpokenAudio.Floats(SpokenAudio.Say(text)), .. new float[AudioFixture.Rate * seconds]];
+
     [Fact]
     public void ATakeEndsOnItsOwnAndIsSavedWholeAndScored()
     {
-        _audio.UseFileMicrophone(AudioFixture.Tone(16000 * 5));
+        _audio.UseFileMicrophone(Spoken("the cat sat", 5));
         Init();
 
         Speech.StartSpeech(3, SoundType.sent, "the cat sat");
@@ -69,27 +79,29 @@ public sealed class SpeechManagerTests : IDisposable
         Assert.Equal(frames.SelectMany(f => f).ToArray(), file[44..]);
         Assert.Empty(Speech.waitConvertMp3);
 
-        _audio.Step(2);
+        StepUntilAnswered();
+        Assert.Empty(_errors);
         var result = Assert.Single(_results);
         Assert.Equal((n * 0.064).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture), result.duration);
         Assert.Equal(["the", "cat", "sat"], result.words.Select(w => w.word));
-        Assert.InRange(result.overall, 90, 100);
+        Assert.InRange(result.overall, 80, 100);
+        Assert.Equal(100, result.integrity);
+        // Every word found, in order, inside the take.
+        Assert.All(result.words, w => Assert.True(w.span.end > w.span.start, $"{w.word}: {w.span.start}-{w.span.end}"));
+        Assert.True(result.words.Zip(result.words.Skip(1)).All(p => p.First.span.end <= p.Second.span.start));
+        Assert.True(result.words[^1].span.end <= n * 64);
         Assert.NotEmpty(_levels);
-        Assert.Empty(_errors);
     }
 
-    public static TheoryData<string, float[]> Takes => new()
-    {
-        { "silence", new float[16000 * 3] },
-        { "bursts", Enumerable.Range(0, 16000 * 3).Select(k => k / 4000 % 2 == 0 ? 0.3f * MathF.Sin(k * 0.09f) : 0f).ToArray() },
-        { "steady", AudioFixture.Tone(16000 * 3) },
-    };
-
     [Fact]
-    public void ScoresFollowTheVoicedTimeOverTheWords()
+    public void AHumIsNoReadingAndAReadingIsScoredOnTheWholePath()
     {
         var scores = new Dictionary<string, ResultModel>();
-        foreach (var (name, samples) in Takes.Select(t => ((string)t[0], (float[])t[1])))
+        foreach (var (name, samples) in new[]
+        {
+            ("hum", SpokenAudio.Floats(SpokenAudio.Synth(3, "sine 120", "vol", "0.3"))),
+            ("reading", Spoken("one two three four", 2)),
+        })
         {
             _audio.UseFileMicrophone(samples);
             MicrophoneManager.Instance.CloseMicrophone();
@@ -97,15 +109,73 @@ public sealed class SpeechManagerTests : IDisposable
             _results.Clear();
             Speech.StartSpeech(2, SoundType.sent, "one two three four");
             _audio.Step(2 * 64 + 3);
+            StepUntilAnswered();
             scores[name] = Assert.Single(_results);
         }
 
-        var silence = scores["silence"];
-        Assert.Equal((0, 0, 0, 0), (silence.overall, silence.fluency, silence.integrity, silence.pronunciation));
-        Assert.All(silence.words, w => Assert.Equal(0, w.scores.overall));
-        Assert.True(scores["bursts"].overall > 0 && scores["bursts"].fluency < scores["steady"].fluency);
-        Assert.True(scores["steady"].overall > scores["bursts"].overall);
-        Assert.All(scores["steady"].words, w => Assert.True(w.span.end > w.span.start && w.scores.overall > 80));
+        var hum = scores["hum"];
+        Assert.Equal((0, 0, 0, 0), (hum.overall, hum.fluency, hum.integrity, hum.pronunciation));
+        Assert.All(hum.words, w => Assert.Equal((0, 0, 0), (w.scores.overall, w.span.start, w.span.end)));
+        Assert.InRange(scores["reading"].overall, 80, 100);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void EndingWithNoTakeRunningIsAnsweredWithNoRecording()
+    {
+        Init();
+        _audio.Step();
+
+        Speech.EndSpeech();
+        _audio.Step(2);
+
+        var error = Assert.Single(_errors);
+        Assert.Equal((SkegnEngine.ErrNoRecord, SkegnEngine.NoRecordingText), (error.errId, error.error));
+        Assert.StartsWith("no recording", error.error);
+        Assert.False(File.Exists(RecordFile));
+        Assert.Empty(_results);
+    }
+
+    public static TheoryData<string, float[]?> SoundlessTakes => new()
+    {
+        { "no microphone", null },
+        { "a microphone that gives only zeros", new float[AudioFixture.Rate * 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundlessTakes))]
+    public void ATakeThatHeardNothingIsAnsweredWithNoMicrophone(string what, float[]? samples)
+    {
+        if (samples is null) Microphone.UseFileDevice(null);
+        else _audio.UseFileMicrophone(samples);
+        Init();
+
+        Speech.StartSpeech(1, SoundType.sent, "the cat sat");
+        _audio.Step(64 + 3);
+        StepUntilAnswered();
+
+        var error = Assert.Single(_errors);
+        Assert.True(error.error.StartsWith("no microphone", StringComparison.Ordinal), $"{what}: {error.error}");
+        Assert.Equal(SkegnEngine.ErrNoSound, error.errId);
+        Assert.Empty(_results);
+        Assert.True(File.Exists(RecordFile), "the take is still saved");
+    }
+
+    [Fact]
+    public void ACancelWhileTheTakeIsScoredDropsItsResult()
+    {
+        _audio.UseFileMicrophone(Spoken("the cat sat", 3));
+        Init();
+        Speech.StartSpeech(3, SoundType.sent, "the cat sat");
+        _audio.Step(64);
+
+        Speech.EndSpeech();
+        Speech.CancelSpeech();
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < until) { _audio.Step(); Thread.Sleep(5); }
+
+        Assert.Empty(_results);
+        Assert.Empty(_errors);
     }
 
     [Fact]
@@ -121,10 +191,13 @@ public sealed class SpeechManagerTests : IDisposable
         File.SetLastWriteTimeUtc(RecordFile, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         _audio.Step(3 * 64);
         Speech.EndSpeech();
+        // The take's score may come in before the frame that tells the second end there was nothing to end.
+        _audio.Harness.Host.StepUntilReal(() => _results.Count > 0 && _errors.Count > 0, TimeSpan.FromSeconds(20), "the take's result and the second end's answer");
 
         Assert.Equal(saved, File.ReadAllBytes(RecordFile));
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(RecordFile));
         Assert.Single(_results);
+        Assert.Equal([SkegnEngine.ErrNoRecord], _errors.Select(e => e.errId));
     }
 
     [Fact]
@@ -148,6 +221,7 @@ public sealed class SpeechManagerTests : IDisposable
         Init();
         Speech.StartSpeech(1, SoundType.word, "apple");
         _audio.Step(70);
+        StepUntilAnswered();
         var saved = File.ReadAllBytes(RecordFile);
         _results.Clear();
 
@@ -160,6 +234,8 @@ public sealed class SpeechManagerTests : IDisposable
         Assert.Equal(saved, File.ReadAllBytes(RecordFile));
         Assert.Empty(_results);
         Assert.False(Speech.IsListening);
+        // The end after the cancel has no take to end.
+        Assert.Equal([SkegnEngine.ErrNoRecord], _errors.Select(e => e.errId));
     }
 
     [Fact]

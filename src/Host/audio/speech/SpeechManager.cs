@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using Engine;
 using LuaBinding;
+using Platform.Plugins.Skegn;
 
 namespace Skegn;
 
@@ -79,11 +81,16 @@ public sealed class SpeechManager : SingletonComponent<SpeechManager>
         MicrophoneManager.Instance.OnFeedRecordData += OnRecordFrame;
     }
 
-    /// <summary>Ends the running take, asks the engine for its result and saves the take; without a take it does nothing.</summary>
+    /// <summary>Ends the running take, asks the engine for its result and saves the take. Without a take nothing is
+    /// saved and the bridge's failure handler hears "no recording" at the next frame, as it would hear the engine.</summary>
     public void EndSpeech()
     {
         StopRoutine(TimerRoutine);
-        if (!_takeRunning) return;
+        if (!_takeRunning)
+        {
+            ReportNoTake();
+            return;
+        }
         _takeRunning = false;
         StopFeed();
         try
@@ -120,6 +127,12 @@ public sealed class SpeechManager : SingletonComponent<SpeechManager>
         _takeRunning = false;
         // At shutdown the bridge may be gone already; it is not made again for this.
         if (LibskegnWrapper.IsCreate && EngineObject.IsLive(LibskegnWrapper.Instance)) LibskegnWrapper.Instance.DeleteEngine();
+    }
+
+    private static void ReportNoTake()
+    {
+        var error = new JsonObject { ["errId"] = SkegnEngine.ErrNoRecord, ["error"] = SkegnEngine.NoRecordingText, ["tokenId"] = "" };
+        SceneMessages.Post(LibskegnWrapper.CallbackObjectName, LibskegnWrapper.CallbackMethodName, error.ToJsonString());
     }
 
     private IEnumerator LoopWaitSpeechResult()

@@ -1,20 +1,27 @@
+using System.Buffers.Binary;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Platform.Java;
+using Platform.Plugins.Skegn.Recognition;
 
 namespace Platform.Plugins.Skegn;
 
 /// <summary>
-/// One simulated evaluation engine. It recognises no words: while a record runs it measures the level of
-/// each 2048-byte PCM frame (16-bit mono, 16 kHz) and reports voice activity and intensity; when the record
-/// stops it scores how much steady voice covered the span of the reference text's words (<see cref="SkegnScorer"/>).
-/// Messages go out through <see cref="SceneMessages.Post"/>, so they arrive on the main thread at the next frame.
-/// Errors are sent as error records that echo the configuration's credentials, as the real engine does.
+/// One simulated evaluation engine. While a record runs it measures the level of each 2048-byte PCM frame
+/// (16-bit mono, 16 kHz), reports voice activity and intensity, and keeps the samples; when the record stops
+/// a worker aligns the take with the reference text through the recogniser and scores it (<see cref="SkegnScorer"/>),
+/// and the result is sent from the main thread. Messages go out through <see cref="SceneMessages.Post"/>, so they
+/// arrive on the main thread at a later frame. Errors are sent as error records that echo the configuration's
+/// credentials, as the real engine does.
 /// </summary>
 public sealed class SkegnEngine
 {
     public const int FrameBytes = 2048;
+
+    /// <summary>A take is scored on its first two minutes; later frames are measured and not kept.</summary>
+    public const int MaxRecordFrames = 120 * 16000 * 2 / FrameBytes;
 
     public const int ErrConfigNotJson = 10001;
     public const int ErrConfigIncomplete = 10002;
@@ -24,17 +31,26 @@ public sealed class SkegnEngine
     public const int ErrNoRefText = 10006;
     public const int ErrFrameSize = 10007;
     public const int ErrNoRecord = 10008;
+    public const int ErrNoSound = 10009;
+    public const int ErrRecogniser = 10010;
+
+    public const string NoRecordingText = "no recording: no take is running";
+    public const string NoMicrophoneText = "no microphone: no sound reached the engine during the take";
 
     private enum State { Idle, Recording, Cancelled }
 
     private sealed record Credentials(string AppKey, string SecretKey, string Provision);
 
-    private sealed class Record(string tokenId, string refText, bool sentence)
+    private sealed class Record(string tokenId, string refText)
     {
         public string TokenId { get; } = tokenId;
         public string RefText { get; } = refText;
-        public bool Sentence { get; } = sentence;
         public List<float> FrameLevels { get; } = [];
+        public List<short> Samples { get; } = [];
+        /// <summary>Whether any sample was not zero: a missing or muted device gives only zeros.</summary>
+        public bool Heard { get; set; }
+        /// <summary>Set on the main thread when the result must not be sent any more.</summary>
+        public bool Dropped { get; set; }
     }
 
     private bool _initialised;
@@ -43,6 +59,7 @@ public sealed class SkegnEngine
     private (string Object, string Method)? _target;
     private State _state;
     private Record? _record;
+    private readonly List<Record> _scoring = [];
     private int _records;
 
     /// <summary>The activity given by the host, if any.</summary>
@@ -89,12 +106,11 @@ public sealed class SkegnEngine
         if (request is null) { SendError(ErrParamNotJson, "The start parameter is not a JSON object.", tokenId); return; }
         if (request["request"] is JsonObject inner) request = inner;
         var coreType = Text(request, "coreType").Split('.');
-        var sentence = coreType.Contains("sent");
-        if (!sentence && !coreType.Contains("word")) { SendError(ErrBadCoreType, "The coreType must be a word or a sentence type.", tokenId); return; }
+        if (!coreType.Contains("sent") && !coreType.Contains("word")) { SendError(ErrBadCoreType, "The coreType must be a word or a sentence type.", tokenId); return; }
         var refText = Text(request, "refText");
-        if (SkegnScorer.Words(refText).Count == 0) { SendError(ErrNoRefText, "The refText has no words.", tokenId); return; }
+        if (ReferenceText.Words(refText).Count == 0) { SendError(ErrNoRefText, "The refText has no words.", tokenId); return; }
 
-        _record = new Record(tokenId, refText, sentence);
+        _record = new Record(tokenId, refText);
         _state = State.Recording;
     }
 
@@ -102,45 +118,49 @@ public sealed class SkegnEngine
     public void FeedAudio(byte[]? frame)
     {
         if (_state == State.Cancelled) return;
-        if (_record is null) { SendError(ErrNoRecord, "No record is running: call startRecord first.", ""); return; }
+        if (_record is null) { SendError(ErrNoRecord, NoRecordingText, ""); return; }
         if (frame is null || frame.Length != FrameBytes)
         {
             SendError(ErrFrameSize, $"A frame must be {FrameBytes} bytes, not {frame?.Length ?? 0}.", _record.TokenId);
             return;
         }
-        var level = SkegnScorer.FrameLevel(frame);
-        _record.FrameLevels.Add(level);
+        var level = VoiceLevel.Of(frame);
+        if (_record.FrameLevels.Count < MaxRecordFrames)
+        {
+            _record.FrameLevels.Add(level);
+            for (var i = 0; i < FrameBytes; i += 2)
+            {
+                var sample = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(i));
+                _record.Samples.Add(sample);
+                _record.Heard |= sample != 0;
+            }
+        }
         var report = new JsonObject
         {
-            ["vad_status"] = SkegnScorer.IsVoiced(level) ? 1 : 0,
-            ["sound_intensity"] = SkegnScorer.Intensity(level),
+            ["vad_status"] = VoiceLevel.IsVoiced(level) ? 1 : 0,
+            ["sound_intensity"] = VoiceLevel.Intensity(level),
         };
         Send(report);
     }
 
-    /// <summary>Ends the record and sends its result.</summary>
+    /// <summary>Ends the record; its result follows once a worker has scored it. A record that heard nothing but
+    /// zeros (no frames, or a device that gives no sound) is answered with an error, not scored.</summary>
     public void StopRecord()
     {
         if (_state == State.Cancelled) return;
-        if (_record is not { } record) { SendError(ErrNoRecord, "No record is running: call startRecord first.", ""); return; }
+        if (_record is not { } record) { SendError(ErrNoRecord, NoRecordingText, ""); return; }
         _record = null;
         _state = State.Idle;
-        var result = new JsonObject
-        {
-            ["applicationId"] = "skegn-simulated",
-            ["tokenId"] = record.TokenId,
-            ["recordId"] = record.TokenId,
-            ["dtLastResponse"] = Time.Clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss:fff", System.Globalization.CultureInfo.InvariantCulture),
-            ["eof"] = 1,
-            ["refText"] = record.RefText,
-            ["result"] = SkegnScorer.Score(record.FrameLevels, record.RefText, record.Sentence),
-        };
-        Send(result);
+        if (!record.Heard) { SendError(ErrNoSound, NoMicrophoneText, record.TokenId); return; }
+        _scoring.Add(record);
+        var stoppedAt = Time.Clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss:fff", CultureInfo.InvariantCulture);
+        Task.Run(() => Evaluate(record, stoppedAt)).ContinueWith(done => MainThread.Post(() => Finish(record, done)), TaskScheduler.Default);
     }
 
-    /// <summary>Drops the record; nothing more is sent for it.</summary>
+    /// <summary>Drops the record and any result still being scored; nothing more is sent for them.</summary>
     public void CancelEngine()
     {
+        DropScoring();
         _record = null;
         _state = State.Cancelled;
     }
@@ -148,11 +168,48 @@ public sealed class SkegnEngine
     /// <summary>Releases the engine: it must be initialised again.</summary>
     public void DeleteEngine()
     {
+        DropScoring();
         _record = null;
         _state = State.Idle;
         _initialised = false;
         _configError = null;
         _credentials = new Credentials("", "", "");
+    }
+
+    private static JsonObject Evaluate(Record record, string stoppedAt)
+    {
+        var samples = record.Samples.ToArray();
+        var (words, aligned) = SharedRecogniser.Use(recognisers =>
+        {
+            var words = ReferenceText.Read(record.RefText, recognisers.Aligner.Pronounce);
+            return (words, TakeAligner.Align(recognisers, words, samples));
+        });
+        return new JsonObject
+        {
+            ["applicationId"] = "skegn-simulated",
+            ["tokenId"] = record.TokenId,
+            ["recordId"] = record.TokenId,
+            ["dtLastResponse"] = stoppedAt,
+            ["eof"] = 1,
+            ["refText"] = record.RefText,
+            ["result"] = SkegnScorer.Score(words, aligned, record.FrameLevels),
+        };
+    }
+
+    private void Finish(Record record, Task<JsonObject> scored)
+    {
+        _scoring.Remove(record);
+        if (record.Dropped) return;
+        if (scored.IsCompletedSuccessfully) { Send(scored.GetAwaiter().GetResult()); return; }
+        var cause = scored.Exception?.GetBaseException().Message ?? "scoring was stopped";
+        Log.Error("Speech scoring failed: " + cause);
+        SendError(ErrRecogniser, "the take could not be scored: " + cause, record.TokenId);
+    }
+
+    private void DropScoring()
+    {
+        foreach (var record in _scoring) record.Dropped = true;
+        _scoring.Clear();
     }
 
     private string NewTokenId() => $"sim{++_records:x8}";

@@ -1,149 +1,133 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
+using Platform.Plugins.Skegn.Recognition;
 
 namespace Platform.Plugins.Skegn;
 
 /// <summary>
-/// The simulated engine's measures. A frame's level is its RMS in dB below full scale; a frame is voiced
-/// above -40 dB. The voiced stretch of the take (first to last voiced frame) is shared among the reference
-/// text's words by their length, and each word is scored by how much of its share is voiced and how steady
-/// the level is there. A take shorter than the words need (0.3 s a word in a sentence, 0.5 s for a word)
-/// scales every score down. Silence scores 0; steady voice over the whole span scores high. Nothing here
-/// tells one word from another.
+/// The simulated engine's scores, from the recogniser's alignment of the take with its reference words.
+/// A phone scores 100 at a goodness of -5 or better and 0 at -30 or worse, linearly between; a word scores the
+/// frame-weighted mean of its phones, and counts as found at 40 or more. Pronunciation is the mean word score
+/// (a word the take lacks scores 0), integrity the share of words found, fluency the found share times the share
+/// of speaking time among speaking and pausing (gaps between found words beyond 0.3 s) times the speaking rate
+/// against 10 phones a second (capped at 1), rhythm the found share times one less the spread (coefficient of
+/// variation) of the phones' lengths. Overall is 0.6 pronunciation + 0.2 fluency + 0.2 integrity.
 /// </summary>
-public static partial class SkegnScorer
+public static class SkegnScorer
 {
-    public const float VoicedDb = -40f;
-    public const float FrameSeconds = 1024f / 16000f;
+    public const double GoodGoodness = -5;
+    public const double BadGoodness = -30;
+    public const int FoundScore = 40;
+    public const double PauseAllowanceSeconds = 0.3;
+    public const double FluentPhonesPerSecond = 10;
 
-    private const float SilenceDb = -100f;
-    private const float LoudDb = -15f;
-    private const float UnsteadyDb = 12f;
-    private const float SecondsPerSentenceWord = 0.3f;
-    private const float SecondsPerWord = 0.5f;
+    private const double SecondsPerFrame = 1.0 / Recogniser.FramesPerSecond;
 
-    /// <summary>Latin words (letters, digits, apostrophes) and single CJK characters.</summary>
-    [GeneratedRegex(@"\p{IsCJKUnifiedIdeographs}|[\p{L}\p{N}'-[\p{IsCJKUnifiedIdeographs}]]+")]
-    private static partial Regex WordPattern();
-
-    public static IReadOnlyList<string> Words(string refText) =>
-        WordPattern().Matches(refText).Select(m => m.Value).ToArray();
-
-    /// <summary>The frame's RMS level in dBFS, -100 for digital silence.</summary>
-    public static float FrameLevel(ReadOnlySpan<byte> pcm16)
+    /// <summary>The "result" record of a take.</summary>
+    /// <param name="levels">The level of each 64 ms frame of the take, in dBFS.</param>
+    public static JsonObject Score(IReadOnlyList<ReferenceWord> words, WordScore?[] aligned, IReadOnlyList<float> levels)
     {
-        var n = pcm16.Length / 2;
-        if (n == 0) return SilenceDb;
-        double sum = 0;
-        for (var i = 0; i < n; i++)
-        {
-            double s = BinaryPrimitives.ReadInt16LittleEndian(pcm16[(i * 2)..]) / 32768.0;
-            sum += s * s;
-        }
-        var rms = Math.Sqrt(sum / n);
-        return rms <= 1e-5 ? SilenceDb : (float)Math.Max(SilenceDb, 20 * Math.Log10(rms));
-    }
-
-    public static bool IsVoiced(float levelDb) => levelDb > VoicedDb;
-
-    /// <summary>0 (-60 dB and below) to 100 (full scale), one decimal.</summary>
-    public static double Intensity(float levelDb) => Math.Round(Math.Clamp((levelDb + 60f) / 60f, 0f, 1f) * 100.0, 1);
-
-    /// <summary>The "result" record of a take whose frames had these levels.</summary>
-    public static JsonObject Score(IReadOnlyList<float> levels, string refText, bool sentence)
-    {
-        var words = Words(refText);
-        var first = -1;
-        var last = -1;
-        for (var i = 0; i < levels.Count; i++)
-        {
-            if (!IsVoiced(levels[i])) continue;
-            if (first < 0) first = i;
-            last = i;
-        }
-        var region = first < 0 ? 0 : last - first + 1;
-        var coverage = Math.Min(1f, region * FrameSeconds / (words.Count * (sentence ? SecondsPerSentenceWord : SecondsPerWord)));
-
-        var totalWeight = words.Sum(w => w.Length);
+        var wordScores = new int[words.Count];
+        var found = new List<IReadOnlyList<PhoneScore>>();
         var wordRecords = new JsonArray();
-        var pronunciationSum = 0;
-        var wellVoiced = 0;
-        var steadinessSum = 0f;
-        var weight = 0;
-        foreach (var word in words)
+        for (var i = 0; i < words.Count; i++)
         {
-            // The word's share of the voiced stretch, at least one frame.
-            var start = first < 0 ? 0 : first + (int)Math.Floor((double)weight / totalWeight * region);
-            weight += word.Length;
-            var end = first < 0 ? -1 : Math.Max(start, first + (int)Math.Ceiling((double)weight / totalWeight * region) - 1);
-            var (voicing, steadiness, loudness) = Measure(levels, start, end);
-            var pronunciation = Percent(voicing * (0.7f + 0.3f * steadiness) * coverage);
-            pronunciationSum += pronunciation;
-            if (voicing >= 0.5f) wellVoiced++;
-            steadinessSum += voicing > 0 ? steadiness : 0f;
-            var prominence = Percent(loudness);
-            var span = first < 0 ? Span(0, 0) : Span(Millis(start), Millis(end + 1));
-            wordRecords.Add(new JsonObject
-            {
-                ["word"] = word,
-                ["charType"] = char.IsAscii(word[0]) ? 0 : 1,
-                ["span"] = span,
-                ["scores"] = new JsonObject
-                {
-                    ["overall"] = pronunciation,
-                    ["pronunciation"] = pronunciation,
-                    ["prominence"] = prominence,
-                    ["stress"] = new JsonArray(new JsonObject { ["phonetic"] = "", ["spell"] = word, ["stress"] = prominence >= 50 ? 1 : 0 }),
-                },
-                ["phonemes"] = new JsonObject
-                {
-                    ["phoneme"] = "",
-                    ["pronunciation"] = pronunciation.ToString(CultureInfo.InvariantCulture),
-                    ["span"] = new JsonArray(span.DeepClone()),
-                },
-            });
+            var phones = aligned[i]?.Phones;
+            wordScores[i] = aligned[i] is { } word ? PhoneScore(word.Goodness) : 0;
+            if (phones is not null && wordScores[i] >= FoundScore) found.Add(phones);
+            wordRecords.Add(WordRecord(words[i], phones, wordScores[i], levels));
         }
 
-        var voicedInRegion = 0;
-        for (var i = Math.Max(first, 0); i <= last; i++) if (IsVoiced(levels[i])) voicedInRegion++;
-        var fluency = region == 0 ? 0 : Percent((float)voicedInRegion / region * coverage);
-        var integrity = Percent((float)wellVoiced / words.Count * coverage);
-        var rhythm = Percent(steadinessSum / words.Count * coverage);
-        var pronunciationAll = (int)Math.Round((double)pronunciationSum / words.Count);
+        var n = Math.Max(1, words.Count);
+        var foundShare = (double)found.Count / n;
+        var pronunciation = (int)Math.Round(wordScores.Sum() / (double)n);
+        var integrity = Percent(foundShare);
+        var fluency = Percent(foundShare * SpeakingShare(found) * Math.Min(1, PhonesPerSecond(found) / FluentPhonesPerSecond));
+        var rhythm = Percent(foundShare * (1 - Math.Min(1, LengthSpread(found))));
         return new JsonObject
         {
-            ["overall"] = (int)Math.Round(0.5 * pronunciationAll + 0.25 * fluency + 0.25 * integrity),
+            ["overall"] = (int)Math.Round(0.6 * pronunciation + 0.2 * fluency + 0.2 * integrity),
             ["fluency"] = fluency,
             ["integrity"] = integrity,
             ["rhythm"] = rhythm,
-            ["pronunciation"] = pronunciationAll,
-            ["duration"] = (levels.Count * FrameSeconds).ToString("0.000", CultureInfo.InvariantCulture),
-            ["kernel_version"] = "simulated-1",
-            ["resource_version"] = "simulated-1",
+            ["pronunciation"] = pronunciation,
+            ["duration"] = (levels.Count * VoiceLevel.FrameSeconds).ToString("0.000", CultureInfo.InvariantCulture),
+            ["kernel_version"] = "pocketsphinx-5prealpha",
+            ["resource_version"] = "cmusphinx-en-us-ptm-5.2",
             ["rear_tone"] = "",
             ["words"] = wordRecords,
         };
     }
 
-    /// <summary>Voiced fraction, steadiness (1 for a flat level, 0 at a 12 dB spread) and loudness (0 at -40 dB, 1 at -15 dB) of frames start..end.</summary>
-    private static (float Voicing, float Steadiness, float Loudness) Measure(IReadOnlyList<float> levels, int start, int end)
+    public static int PhoneScore(double goodness) =>
+        Percent((goodness - BadGoodness) / (GoodGoodness - BadGoodness));
+
+    private static JsonObject WordRecord(ReferenceWord word, IReadOnlyList<PhoneScore>? phones, int score, IReadOnlyList<float> levels)
     {
-        if (end < start) return (0f, 0f, 0f);
-        var voiced = new List<float>();
-        for (var i = start; i <= end; i++) if (IsVoiced(levels[i])) voiced.Add(levels[i]);
-        if (voiced.Count == 0) return (0f, 0f, 0f);
-        var mean = voiced.Average();
-        var spread = MathF.Sqrt(voiced.Sum(l => (l - mean) * (l - mean)) / voiced.Count);
-        return ((float)voiced.Count / (end - start + 1),
-            1f - Math.Min(1f, spread / UnsteadyDb),
-            Math.Clamp((mean - VoicedDb) / (LoudDb - VoicedDb), 0f, 1f));
+        var span = phones is null ? Span(0, 0) : Span(Millis(phones[0].FirstFrame), Millis(phones[^1].LastFrame + 1));
+        var prominence = phones is null ? 0 : Prominence(levels, phones[0].FirstFrame, phones[^1].LastFrame + 1);
+        var phonetic = string.Join(' ', word.Phones);
+        return new JsonObject
+        {
+            ["word"] = word.Text,
+            ["charType"] = char.IsAscii(word.Text[0]) ? 0 : 1,
+            ["span"] = span,
+            ["scores"] = new JsonObject
+            {
+                ["overall"] = score,
+                ["pronunciation"] = score,
+                ["prominence"] = prominence,
+                ["stress"] = new JsonArray(new JsonObject { ["phonetic"] = phonetic, ["spell"] = word.Text, ["stress"] = prominence >= 50 ? 1 : 0 }),
+            },
+            ["phonemes"] = new JsonObject
+            {
+                ["phoneme"] = phonetic,
+                ["pronunciation"] = phones is null
+                    ? string.Join(' ', word.Phones.Select(_ => "0"))
+                    : string.Join(' ', phones.Select(p => PhoneScore(p.Goodness).ToString(CultureInfo.InvariantCulture))),
+                ["span"] = new JsonArray(phones?.Select(p => (JsonNode)Span(Millis(p.FirstFrame), Millis(p.LastFrame + 1))).ToArray() ?? []),
+            },
+        };
     }
 
-    private static int Percent(float fraction) => (int)Math.Round(Math.Clamp(fraction, 0f, 1f) * 100f);
+    /// <summary>Speaking time over speaking and pausing time; 0 when nothing was found.</summary>
+    private static double SpeakingShare(List<IReadOnlyList<PhoneScore>> found)
+    {
+        if (found.Count == 0) return 0;
+        var speaking = found.Sum(w => (w[^1].LastFrame - w[0].FirstFrame + 1) * SecondsPerFrame);
+        var pausing = 0.0;
+        for (var i = 1; i < found.Count; i++)
+            pausing += Math.Max(0, (found[i][0].FirstFrame - found[i - 1][^1].LastFrame - 1) * SecondsPerFrame - PauseAllowanceSeconds);
+        return speaking / (speaking + pausing);
+    }
 
-    private static int Millis(int frame) => (int)Math.Round(frame * FrameSeconds * 1000f);
+    private static double PhonesPerSecond(List<IReadOnlyList<PhoneScore>> found)
+    {
+        var frames = found.Sum(w => w.Sum(p => p.Frames));
+        return frames == 0 ? 0 : found.Sum(w => w.Count) / (frames * SecondsPerFrame);
+    }
+
+    private static double LengthSpread(List<IReadOnlyList<PhoneScore>> found)
+    {
+        var lengths = found.SelectMany(w => w.Select(p => (double)p.Frames)).ToArray();
+        if (lengths.Length < 2) return lengths.Length == 0 ? 1 : 0;
+        var mean = lengths.Average();
+        return Math.Sqrt(lengths.Sum(l => (l - mean) * (l - mean)) / lengths.Length) / mean;
+    }
+
+    /// <summary>0 at -40 dB and below, 100 at -15 dB and above: the mean level of the 64 ms frames the word covers.</summary>
+    private static int Prominence(IReadOnlyList<float> levels, int firstFrame, int endFrame)
+    {
+        var first = (int)(firstFrame * SecondsPerFrame / VoiceLevel.FrameSeconds);
+        var end = Math.Min(levels.Count, (int)Math.Ceiling(endFrame * SecondsPerFrame / VoiceLevel.FrameSeconds));
+        if (end <= first) return 0;
+        var mean = Enumerable.Range(first, end - first).Average(i => levels[i]);
+        return Percent((mean - VoiceLevel.VoicedDb) / 25.0);
+    }
+
+    private static int Percent(double fraction) => (int)Math.Round(Math.Clamp(fraction, 0, 1) * 100);
+
+    private static int Millis(int frame) => frame * 1000 / Recogniser.FramesPerSecond;
 
     private static JsonObject Span(int start, int end) => new() { ["start"] = start, ["end"] = end };
 }
