@@ -11,6 +11,8 @@ local BUTTONS = {
     { name = "SoundButton", text = "home.sound", icon = "sound" },
     { name = "LoadingButton", text = "home.loading", icon = "loading" },
     { name = "LiveButton", text = "home.live", icon = "live" },
+    { name = "ServicesButton", text = "home.services", icon = "services" },
+    { name = "WidgetsButton", text = "home.widgets", icon = "widgets" },
 }
 
 local ICON_SIZE = 64

@@ -31,8 +31,9 @@ public sealed class SampleResourcesTests : IDisposable
 
             Assert.Equal("小猫英语", SampleApp.Text("Title"));
             Assert.Equal("欢迎！今天学点什么？", SampleApp.Text("Status"));
-            Assert.Equal(["开口说", "关于", "听声音", "加载一下", "直播课"], new[] { "SpeakButton", "AboutButton", "SoundButton", "LoadingButton", "LiveButton" }.Select(ButtonText));
-            foreach (var (button, sprite) in new[] { ("SpeakButton", "speak"), ("AboutButton", "about"), ("SoundButton", "sound"), ("LoadingButton", "loading"), ("LiveButton", "live") })
+            Assert.Equal(["开口说", "关于", "听声音", "加载一下", "直播课", "更多服务", "部件"],
+                new[] { "SpeakButton", "AboutButton", "SoundButton", "LoadingButton", "LiveButton", "ServicesButton", "WidgetsButton" }.Select(ButtonText));
+            foreach (var (button, sprite) in new[] { ("SpeakButton", "speak"), ("AboutButton", "about"), ("SoundButton", "sound"), ("LoadingButton", "loading"), ("LiveButton", "live"), ("ServicesButton", "services"), ("WidgetsButton", "widgets") })
             {
                 var icon = SampleApp.Active(button + "Icon").GetComponent<Image>()!.Sprite!;
                 Assert.Equal(sprite, icon.RawName);
