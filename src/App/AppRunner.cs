@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Desktop;
-using Microsoft.Extensions.Configuration;
 
 namespace App;
 
 /// <summary>Boots the engine and the host, then runs frames until asked to stop.</summary>
 public static class AppRunner
 {
-    public static int Run(AppOptions options, IConfiguration config)
+    public static int Run(AppOptions options, IReadOnlyDictionary<string, string?> config)
     {
         if (options.Frames < 0)
         {
@@ -52,9 +51,9 @@ public static class AppRunner
     /// What every run does before its first frame: settings, app folders, the start-up hook, then the engine
     /// in the scene "Main", whose start-up hook creates the managers. The tests boot the app so too.
     /// </summary>
-    public static void Boot(IConfiguration config, bool soundDevice)
+    public static void Boot(IReadOnlyDictionary<string, string?> config, bool soundDevice)
     {
-        Settings.Load(config.AsEnumerable());
+        Settings.Load(config);
         if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
         var app = Settings.Section<AppSettings>();
         Engine.Application.Version = app.Version;

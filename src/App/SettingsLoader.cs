@@ -1,12 +1,13 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using Engine;
 using Engine.Desktop;
-using Microsoft.Extensions.Configuration;
 
 namespace App;
 
-/// <summary>Settings from appsettings.json beside the program, then HALVIC_ environment variables, then
-/// "--set Section:Key=value" options, each overriding the one before.</summary>
+/// <summary>Settings from appsettings.json beside the program, then HALVIC_ environment variables (Section__Key),
+/// then "--set Section:Key=value" options, each overriding the one before.</summary>
 public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "HALVIC_";
@@ -15,9 +16,9 @@ public static class SettingsLoader
     /// <summary>
     /// Builds the settings and checks them against the sections' records (<see cref="ISettingsSection"/>): a
     /// value that does not fit its key's type is a <see cref="SettingsException"/>; a key given with --set
-    /// that no record has is reported on standard error, as it is probably misspelt.
+    /// that no record has is reported on standard error, as it is probably misspelt. Keys ignore case.
     /// </summary>
-    public static IConfiguration Build(IEnumerable<string> overrides)
+    public static IReadOnlyDictionary<string, string?> Build(IEnumerable<string> overrides)
     {
         var pairs = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var o in overrides)
@@ -26,18 +27,66 @@ public static class SettingsLoader
             if (eq <= 0) throw new SettingsException($"--set '{o}': expected Section:Key=value.");
             pairs[o[..eq]] = o[(eq + 1)..];
         }
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile(FileName, optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddInMemoryCollection(pairs)
-            .Build();
+        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        var config = File.Exists(path) ? ReadFile(path) : new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
+            if (variable.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                config[name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = variable.Value as string;
+        foreach (var (key, value) in pairs) config[key] = value;
+
         var sections = Sections;
         var keys = sections.SelectMany(s => Settings.KeysOf(s).Select(p => SectionName(s) + ":" + p.Name)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
             Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
         Check(config, sections);
         return config;
+    }
+
+    /// <summary>
+    /// A settings file's keys and values: nested objects' names joined with ':', array items by their index,
+    /// numbers as written, true and false as "True" and "False"; comments and trailing commas are allowed.
+    /// </summary>
+    /// <exception cref="SettingsException">The file is not such JSON; the message names it.</exception>
+    public static Dictionary<string, string?> ReadFile(string path)
+    {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{path}: the settings must be one JSON object.");
+            Flatten(document.RootElement, "", values);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"{path}: not valid JSON ({e.Message})");
+        }
+        return values;
+    }
+
+    private static void Flatten(JsonElement element, string key, Dictionary<string, string?> values)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var any = false;
+                foreach (var member in element.EnumerateObject())
+                {
+                    any = true;
+                    Flatten(member.Value, key.Length == 0 ? member.Name : key + ":" + member.Name, values);
+                }
+                if (!any && key.Length > 0) values[key] = null;
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray()) Flatten(item, key + ":" + index++.ToString(CultureInfo.InvariantCulture), values);
+                if (index == 0) values[key] = null;
+                break;
+            case JsonValueKind.String: values[key] = element.GetString(); break;
+            case JsonValueKind.True: values[key] = bool.TrueString; break;
+            case JsonValueKind.False: values[key] = bool.FalseString; break;
+            case JsonValueKind.Null: values[key] = null; break;
+            default: values[key] = element.GetRawText(); break;
+        }
     }
 
     /// <summary>
@@ -67,9 +116,9 @@ public static class SettingsLoader
         (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
     /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts; then the ranges.</summary>
-    private static void Check(IConfiguration config, IReadOnlyList<Type> sections)
+    private static void Check(Dictionary<string, string?> config, IReadOnlyList<Type> sections)
     {
-        Settings.Load(config.AsEnumerable());
+        Settings.Load(config);
         var read = typeof(Settings).GetMethod(nameof(Settings.Section))!;
         foreach (var section in sections)
         {

@@ -1,5 +1,4 @@
 using App;
-using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Desktop;
-using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;
 
@@ -10,8 +9,8 @@ public sealed class SettingsFileTests : IDisposable
     public void Dispose() => Settings.Load([]);
 
     private static Dictionary<string, string?> FileValues() =>
-        new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json")).Build()
-            .AsEnumerable().Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        SettingsLoader.ReadFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"))
+            .Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
 
     /// <summary>Every settings record of the program and of the assemblies it is built from.</summary>
     private static List<Type> RecordsFound()

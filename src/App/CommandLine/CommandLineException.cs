@@ -1,0 +1,4 @@
+namespace App.CommandLine;
+
+/// <summary>The command line asks for something the program does not take.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
