@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 namespace Engine;
 
 /// <summary>
@@ -22,6 +25,23 @@ public abstract class Component : EngineObject
     {
         t_binding = owner;
         try { return make(); }
+        finally { t_binding = null; }
+    }
+
+    /// <summary>As <see cref="Construct{T}(SceneObject, Func{T})"/>, for a class known at run time; the constructor's exception as thrown.</summary>
+    internal static Component Construct(SceneObject owner, Type type)
+    {
+        t_binding = owner;
+        try
+        {
+            // The runtime's cached constructor call: a compiled lambda per class cost a start tens of milliseconds.
+            return (Component)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
         finally { t_binding = null; }
     }
 

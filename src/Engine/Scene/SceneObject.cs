@@ -1,13 +1,8 @@
-using System.Collections.Concurrent;
-using System.Linq.Expressions;
-
 namespace Engine;
 
 /// <summary>An object of the scene tree: a name, a tag, an active flag, a transform and its components.</summary>
 public sealed class SceneObject : EngineObject
 {
-    private static readonly ConcurrentDictionary<Type, Func<Component>> s_factories = new();
-
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -77,9 +72,7 @@ public sealed class SceneObject : EngineObject
             Log.Error($"AddComponent asking for invalid type '{type.FullName}': it is not a component that can be added.");
             return null;
         }
-        var make = s_factories.GetOrAdd(type, static t =>
-            Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile());
-        var component = Component.Construct(this, make);
+        var component = Component.Construct(this, type);
         _components.Add(component);
         if (_activeInHierarchy && component is Behaviour b)
         {

@@ -104,4 +104,19 @@ public class SceneTests : IDisposable
         parent.Transform.LocalRotation = Quaternion.Euler(0, 0, 90);
         Assert.True((keepLocal.Transform.Position - new Vector3(10, 2, 0)).Magnitude < 1e-4f);
     }
+
+    private sealed class FailsToMake : Component
+    {
+        public FailsToMake() => throw new InvalidOperationException("no parts");
+    }
+
+    [Fact]
+    public void A_component_whose_constructor_throws_is_not_added_and_its_exception_comes_as_thrown()
+    {
+        var go = new SceneObject("Host");
+
+        Assert.Equal("no parts", Assert.Throws<InvalidOperationException>(() => go.AddComponent<FailsToMake>()).Message);
+        Assert.Null(go.GetComponent<FailsToMake>());
+        Assert.NotNull(go.AddComponent<Probe>());
+    }
 }
