@@ -107,7 +107,16 @@ public sealed class WebRequestOperation : AsyncOperation
 
     private async Task<Outcome> ReadFileAsync()
     {
-        var path = FileUrl.ToPath(_request.Url);
+        string path;
+        try
+        {
+            // Checked again as it is read: a link may have changed since the request was made.
+            path = FileUrl.ToPath(_request.Url);
+        }
+        catch (ArgumentException e)
+        {
+            return Failed(e.Message);
+        }
         if (!FileSystem.FileExists(path)) return Failed($"Cannot open the file '{path}': it does not exist");
         await using var source = FileSystem.OpenRead(path);
         var body = await ReceiveAsync(source, source.Length, success: true);
