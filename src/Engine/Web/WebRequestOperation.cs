@@ -161,6 +161,8 @@ public sealed class WebRequestOperation : AsyncOperation
     private async Task<byte[]> ReceiveAsync(Stream source, long expected, bool success)
     {
         Interlocked.Exchange(ref _expected, expected);
+        var cap = _request.MaxBodyBytes;
+        if (cap > 0 && expected > cap) throw new IOException($"The body of {expected} bytes is larger than the {cap} bytes allowed.");
         var target = success ? _request.TargetFile : null;
         if (target is null)
         {
@@ -187,9 +189,13 @@ public sealed class WebRequestOperation : AsyncOperation
     private async Task CopyAsync(Stream source, Stream destination)
     {
         var buffer = new byte[ChunkSize];
+        var cap = _request.MaxBodyBytes;
+        long copied = 0;
         int n;
         while ((n = await source.ReadAsync(buffer, _abort.Token)) > 0)
         {
+            copied += n;
+            if (cap > 0 && copied > cap) throw new IOException($"The body is larger than the {cap} bytes allowed.");
             await destination.WriteAsync(buffer.AsMemory(0, n), _abort.Token);
             Interlocked.Add(ref _received, n);
             PostProgress();

@@ -204,6 +204,25 @@ public sealed class WebRequestTests : IDisposable
         Assert.ThrowsAny<ArgumentException>(() => WebRequest.Get(url));
     }
 
+    [Theory]
+    [InlineData("/big", 1000, "300000 bytes is larger than the 1000 bytes allowed")]
+    [InlineData("/endless", 1 << 20, "larger than the 1048576 bytes allowed")]
+    public void ABodyPastItsLimitFailsTheRequest(string path, long cap, string error)
+    {
+        var inMemory = WebRequest.Get(_server.Url(path));
+        inMemory.MaxBodyBytes = cap;
+        var toFile = WebRequest.Get(_server.Url(path));
+        toFile.MaxBodyBytes = cap;
+        toFile.DownloadToFile(_dir.File("body.bin"));
+
+        foreach (var operation in new[] { Run(inMemory), Run(toFile) })
+        {
+            Assert.Contains(error, operation.Error);
+            Assert.Empty(operation.DownloadedBytes);
+        }
+        Assert.DoesNotContain(_dir.Files(), f => f.Contains("body.bin", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void FileUrlsOutsideTheAppFoldersAreRefused()
     {
