@@ -13,7 +13,7 @@ public static class UpdateClient
 {
     private const float FrameSeconds = 1f / 60f;
 
-    /// <summary>0 when the check succeeded and every bundle was fetched; 1 when the check failed.</summary>
+    /// <summary>0 when the check succeeded and every bundle was fetched; 1 when the check failed; 2 when the batch gave up on a bundle.</summary>
     public static int Run(string baseUrl, string appFolder, TextWriter output)
     {
         StartupHooks.Clear();
@@ -40,13 +40,14 @@ public static class UpdateClient
 
         var names = updater.DownloadDepAll?.infoMap.Values.Select(r => r.debugName!).ToList() ?? [];
         var done = false;
-        var batch = updater.FillDownloadSourceData(new DownloadSourceModel { onComplete = () => done = true }, names);
+        string? gaveUp = null;
+        var batch = updater.FillDownloadSourceData(new DownloadSourceModel { onComplete = () => done = true, onError = e => gaveUp = e }, names);
         output.WriteLine($"fetching {batch.download!.Count} of {names.Count} bundles");
         updater.BeginDownloadSource(batch);
-        RunUntil(() => done);
-        output.WriteLine("fetched");
+        RunUntil(() => done || gaveUp is not null);
+        output.WriteLine(gaveUp is null ? "fetched" : "gave up on " + gaveUp);
         EngineHost.Shutdown();
-        return 0;
+        return gaveUp is null ? 0 : 2;
     }
 
     private static void RunUntil(Func<bool> condition)
