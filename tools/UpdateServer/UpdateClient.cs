@@ -1,12 +1,13 @@
 using Engine;
 using Halvic.ABSystem;
+using Microsoft.Extensions.Configuration;
 
 namespace UpdateServer;
 
 /// <summary>
 /// The app's update code without the app: boots the engine headless on an app folder ("package",
 /// "persistent" and "cache" inside it), runs the update check against a server, then fetches every
-/// bundle of the server's index as the scripts would, in one batch. For trying a server set by hand,
+/// bundle of the server's index as the scripts would, in one batch. Settings come from the environment. For trying a server set by hand,
 /// and for the test that kills a process in the middle of a download.
 /// </summary>
 public static class UpdateClient
@@ -17,6 +18,8 @@ public static class UpdateClient
     public static int Run(string baseUrl, string appFolder, TextWriter output)
     {
         StartupHooks.Clear();
+        // The app's settings from the environment, as the app reads them ("HALVIC_Update__MaxAttempts").
+        Settings.Load(new ConfigurationBuilder().AddEnvironmentVariables("HALVIC_").Build().AsEnumerable());
         EngineHost.Boot();
         AppFolders.Configure("UpdateClient", Path.Combine(appFolder, "package"), Path.Combine(appFolder, "persistent"), Path.Combine(appFolder, "cache"));
 
