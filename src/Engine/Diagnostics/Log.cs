@@ -23,6 +23,9 @@ public static class Log
 {
     private static readonly object s_raiseLock = new();
 
+    private const string MaxLengthSetting = "Log:MaxMessageLength";
+    private const int DefaultMaxLength = 16 * 1024;
+
     public static bool Enabled { get; set; } = true;
 
     public static LogType FilterLogType { get; set; } = LogType.Log;
@@ -68,6 +71,10 @@ public static class Log
     {
         var handlers = MessageReceived;
         if (handlers is null) return;
+        // A message is kept to its first characters, so one huge text cannot fill the log or the memory.
+        var max = int.TryParse(Settings.Find(MaxLengthSetting), out var set) ? Math.Max(256, set) : DefaultMaxLength;
+        condition = Shorten(condition, max);
+        stackTrace = Shorten(stackTrace, max);
         // One message at a time reaches the handlers, whichever thread logs it.
         lock (s_raiseLock)
         {
@@ -78,4 +85,7 @@ public static class Log
             }
         }
     }
+
+    internal static string Shorten(string text, int max) =>
+        text.Length <= max ? text : string.Concat(text.AsSpan(0, max), $"… ({text.Length - max} more characters)");
 }
