@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
 using Microsoft.Extensions.Configuration;
 
 namespace App;
@@ -35,7 +36,8 @@ public static class AppRunner
         {
             Boot(config, soundDevice: !options.Headless);
             if (options.Headless) return RunHeadless(options);
-            window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720), Settings.Get("Window:Title", "Halvic"));
+            var settings = Settings.Section<WindowSettings>();
+            window = RaylibWindow.Open(settings.Width, settings.Height, settings.Title);
             return RunWindowed(options, window);
         }
         finally
@@ -53,10 +55,12 @@ public static class AppRunner
     public static void Boot(IConfiguration config, bool soundDevice)
     {
         Settings.Load(config.AsEnumerable());
-        Engine.Application.Version = Settings.Get("App:Version", "1.0.0");
-        Engine.Application.IsEditor = Settings.GetBool("App:IsEditor", false);
-        AppFolders.Configure(Settings.Get("App:Name", "Halvic"), Settings.Find("Folders:Package"), Settings.Find("Folders:PersistentData"),
-            Settings.Find("Folders:TemporaryCache"), Settings.Find("Folders:StreamingAssets"));
+        if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
+        var app = Settings.Section<AppSettings>();
+        Engine.Application.Version = app.Version;
+        Engine.Application.IsEditor = app.IsEditor;
+        var folders = Settings.Section<FolderSettings>();
+        AppFolders.Configure(app.Name, folders.Package, folders.PersistentData, folders.TemporaryCache, folders.StreamingAssets);
         Main.Register();
         EngineHost.Boot("Main", soundDevice);
     }

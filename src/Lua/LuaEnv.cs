@@ -56,7 +56,7 @@ public sealed unsafe class LuaEnv : IDisposable
             s_envs[s_envCount++] = this;
         }
 
-        if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(Bootstrap.Source), Bootstrap.ChunkName, "t") != KeraLua.LuaStatus.OK)
+        if (_lua.LoadBuffer(LuaChunks.Bootstrap, LuaChunks.BootstrapName, "t") != KeraLua.LuaStatus.OK)
             throw new LuaException(_lua.ToString(-1), "");
         lua_pushlightuserdata(MainL, HostFunctions.ErrorMarker);
         if (_lua.PCall(1, 1, 0) != KeraLua.LuaStatus.OK) throw new LuaException(_lua.ToString(-1), "");
@@ -246,7 +246,11 @@ public sealed unsafe class LuaEnv : IDisposable
     internal void FinishCall(int top, int nargs, int nresults)
     {
         var status = ProtectedCall(nargs, nresults, top + 1);
-        if (status == 0) return;
+        if (status == 0)
+        {
+            StackBalance.LuaReturned(MainL, top, nresults);
+            return;
+        }
         var e = ErrorAt(MainL, -1, status);
         lua_settop(MainL, top);
         throw e;

@@ -1,5 +1,3 @@
-using Engine;
-
 using Xunit;
 
 namespace TestKit;
@@ -9,7 +7,8 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!RaylibWindow.DisplayAvailable)
+        // As the desktop window decides (RaylibWindow.DisplayAvailable), without the test kit carrying the backend.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Skip = "No display: DISPLAY and WAYLAND_DISPLAY are not set. Run the tests under scripts/with-display.sh (it starts Xvfb).";
     }
 }

@@ -4,7 +4,8 @@ namespace TestKit;
 
 /// <summary>
 /// The engine booted headless for one test: frames are stepped by hand on a fixed delta.
-/// Dispose shuts the engine down so the next test starts clean.
+/// Dispose shuts the engine down (its runtime goes, with every per-boot setting such as the log filter) so the
+/// next test starts clean.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -55,7 +56,5 @@ public sealed class HeadlessHost : IDisposable
         Logs.Dispose();
         EngineHost.Shutdown();
         StartupHooks.Clear();
-        Log.FilterLogType = LogType.Log;
-        Log.Enabled = true;
     }
 }

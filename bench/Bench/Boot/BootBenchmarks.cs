@@ -5,8 +5,10 @@ namespace Bench.Boot;
 
 /// <summary>
 /// The boot, from process start to the entry module "Main" having run, headless on the sample's bundles
-/// (budget: under 0.5 s), against the same program started only to print its version and exit: the
-/// ratio is what the boot adds to starting .NET and the program. Each iteration is one process.
+/// (budget: under 180 ms and 4x the version run), against the same program started only to print its
+/// version and exit: the ratio is what the boot adds to starting .NET and the program. The program is the
+/// one the README's run command makes (scripts/run.sh: published ReadyToRun into out/app). Each iteration
+/// is one process.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
 public class BootBenchmarks
@@ -18,8 +20,10 @@ public class BootBenchmarks
     public void Setup()
     {
         var root = RepositoryRoot();
-        Run("dotnet", ["build", Path.Combine(root, "src", "App"), "-c", "Release", "--nologo", "-v", "q"], "building the app");
-        _app = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "App.dll");
+        var output = Path.Combine(root, "out", "app");
+        Run("dotnet", ["publish", Path.Combine(root, "src", "App"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+            "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "--nologo", "-v", "q"], "publishing the app");
+        _app = Path.Combine(output, "App");
         _folder = Directory.CreateTempSubdirectory("bench-boot-").FullName;
     }
 
@@ -27,11 +31,11 @@ public class BootBenchmarks
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public void StartOnly() => Run("dotnet", [_app, "--version"], "the version run");
+    public void StartOnly() => Run(_app, ["--version"], "the version run");
 
     [Benchmark]
     public void BootToMain() =>
-        Run("dotnet", [_app, "--headless", "--until-main", "--frames", "600",
+        Run(_app, ["--headless", "--until-main", "--frames", "600",
             "--set", $"Folders:PersistentData={_folder}/data", "--set", $"Folders:TemporaryCache={_folder}/cache"], "the boot to \"Main\"");
 
     private static void Run(string file, string[] args, string what)
@@ -42,7 +46,8 @@ public class BootBenchmarks
         var errors = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {errors.Result}");
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {(errors.Wait(TimeSpan.FromSeconds(30)) ? errors.GetAwaiter().GetResult() : "(its errors could not be read)")}");
     }
 
     private static string RepositoryRoot()

@@ -4,8 +4,8 @@ using Engine;
 namespace Bench.Bundles;
 
 /// <summary>
-/// Opening a bundle reads the whole file and checks its SHA-256 trailer. The budget is at least half
-/// the speed of reading the same file: the read alone is the baseline, per size.
+/// Opening a bundle reads the whole file and checks its trailer. The budget is 1.3x the time of reading
+/// the same file, on one core, at every size: the read alone is the baseline, per size.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleOpenBenchmarks
@@ -13,8 +13,8 @@ public class BundleOpenBenchmarks
     private string _dir = "";
     private string _file = "";
 
-    [Params(1, 64)]
-    public int Megabytes;
+    [Params(64, 1024, 64 * 1024, 256 * 1024)]
+    public int Kilobytes;
 
     [GlobalSetup]
     public void Setup()
@@ -22,7 +22,7 @@ public class BundleOpenBenchmarks
         EngineHost.Boot();
         _dir = Directory.CreateTempSubdirectory("bundle-open-").FullName;
         _file = Path.Combine(_dir, "big.ab");
-        var payload = new byte[Megabytes << 20];
+        var payload = new byte[Kilobytes << 10];
         new Random(1).NextBytes(payload);
         var writer = new BundleArchiveWriter("big.ab");
         writer.Add("Assets/Big.bytes", BundleAssetKind.Text, payload);

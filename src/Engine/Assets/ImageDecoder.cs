@@ -10,9 +10,6 @@ namespace Engine;
 /// </summary>
 internal static class ImageDecoder
 {
-    private const string MaxPixelsSetting = "Images:MaxPixels";
-    private const int DefaultMaxPixels = 16 * 1024 * 1024;
-
     public sealed record Decoded(int Width, int Height, bool HasAlpha, byte[] Rows);
 
     public static Decoded? Decode(byte[] bytes, out string? reason)
@@ -30,10 +27,10 @@ internal static class ImageDecoder
             return null;
         }
         var declared = codec.Info;
-        var maxPixels = Settings.GetInt(MaxPixelsSetting, DefaultMaxPixels);
+        var maxPixels = Settings.Section<ImageSettings>().MaxPixels;
         if (declared.Width <= 0 || declared.Height <= 0 || (long)declared.Width * declared.Height > maxPixels)
         {
-            reason = $"it declares {declared.Width}x{declared.Height} pixels, more than the {maxPixels} allowed ({MaxPixelsSetting})";
+            reason = $"it declares {declared.Width}x{declared.Height} pixels, more than the {maxPixels} allowed (Images:MaxPixels)";
             return null;
         }
         var hasAlpha = declared.AlphaType != SKAlphaType.Opaque;

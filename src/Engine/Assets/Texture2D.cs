@@ -23,8 +23,12 @@ public sealed class Texture2D : Asset
         _data = new byte[width * height * BytesPerPixel(format)];
     }
 
-    /// <summary>Set by the drawing backend while a window exists.</summary>
-    public static ITextureUploader? Uploader { get; set; }
+    /// <summary>Set by the drawing backend while a window exists, for the running boot.</summary>
+    public static ITextureUploader? Uploader
+    {
+        get => EngineRuntime.Current.FactsState.TextureUploader;
+        set => EngineRuntime.Current.FactsState.TextureUploader = value;
+    }
 
     public int Width { get; private set; }
 
@@ -66,6 +70,15 @@ public sealed class Texture2D : Asset
     public ReadOnlySpan<byte> RawData
     {
         get { ThrowIfDead(); return _data; }
+    }
+
+    /// <summary>Replaces every pixel with raw channel bytes in the texture's format, bottom row first.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        ThrowIfDead();
+        if (data.Length != _data.Length)
+            throw new ArgumentException($"{data.Length} bytes given for the {Width}x{Height} {Format} texture '{RawName}', which holds {_data.Length}.", nameof(data));
+        data.CopyTo(_data);
     }
 
     /// <summary>Changes the size, keeping the format; the pixels become transparent black.</summary>

@@ -7,16 +7,14 @@ namespace Engine;
 public sealed class AudioListener : Behaviour
 {
     private static readonly List<AudioListener> s_enabled = new();
-    private static bool s_pause;
-    private static float s_volume = 1f;
 
     /// <summary>Pauses every source, delayed starts included; they go on where they were when cleared.</summary>
     public static bool Pause
     {
-        get => s_pause;
+        get => AudioSystem.S.ListenerPause;
         set
         {
-            s_pause = value;
+            AudioSystem.S.ListenerPause = value;
             AudioSystem.Current?.SetGlobalPause(value);
         }
     }
@@ -24,19 +22,19 @@ public sealed class AudioListener : Behaviour
     /// <summary>Master volume, 0 to 1.</summary>
     public static float Volume
     {
-        get => s_volume;
+        get => AudioSystem.S.ListenerVolume;
         set
         {
             if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The listener volume must be a number.");
-            s_volume = Math.Clamp(value, 0f, 1f);
-            AudioSystem.Current?.SetListenerVolume(s_volume);
+            AudioSystem.S.ListenerVolume = Math.Clamp(value, 0f, 1f);
+            AudioSystem.Current?.SetListenerVolume(AudioSystem.S.ListenerVolume);
         }
     }
 
     internal static void ResetGlobals()
     {
-        s_pause = false;
-        s_volume = 1f;
+        AudioSystem.S.ListenerPause = false;
+        AudioSystem.S.ListenerVolume = 1f;
     }
 
     protected override void OnEnable()

@@ -12,36 +12,60 @@ public static class AudioSystem
 
     private static readonly Action s_frameStep = static () => Update(Time.UnscaledDeltaTime);
 
-    private static Mixer? s_mixer;
+    /// <summary>The sound of one boot (<see cref="EngineRuntime"/>): the output, the devices allowed, the listener's
+    /// pause and volume, and the microphones' recordings.</summary>
+    internal sealed class State
+    {
+        public Mixer? Mixer;
+        public SoundDevices? AllowedDevices;
+        public bool ListenerPause;
+        public float ListenerVolume = 1f;
+        public readonly Dictionary<string, MicrophoneRecording> Recordings = new();
+        public FileMicrophone? FileMicrophone;
+    }
 
-    /// <summary>True when OpenAL devices may be used (output and capture).</summary>
-    internal static bool DevicesAllowed { get; private set; }
+    internal static State S => EngineRuntime.Current.SoundState;
+
+    /// <summary>
+    /// The machine's sound devices, which boots that ask for devices use (the desktop program sets
+    /// Engine.Desktop's OpenAL); they stay across boots. Null: none.
+    /// </summary>
+    public static SoundDevices? Devices { get; set; }
+
+    /// <summary>The devices this boot may use (output and capture): <see cref="Devices"/> when allowed, else null.</summary>
+    internal static SoundDevices? AllowedDevices
+    {
+        get => S.AllowedDevices;
+        private set => S.AllowedDevices = value;
+    }
 
     /// <summary>The output device's name, or null when sound goes nowhere.</summary>
     public static string? DeviceName => Mixer.DeviceName;
 
-    internal static Mixer Mixer => s_mixer ??= Adopt(new NullMixer());
+    internal static Mixer Mixer => S.Mixer ??= Adopt(new NullMixer());
 
     /// <summary>The mixer if one has been chosen yet.</summary>
-    internal static Mixer? Current => s_mixer;
+    internal static Mixer? Current => S.Mixer;
 
     /// <summary>
-    /// Chooses the output: the default OpenAL device when <paramref name="allowDevice"/> is true and
-    /// one opens, else the silent mixer. Capture devices are offered to the microphone only when allowed.
+    /// Chooses the output: the default output of <see cref="Devices"/> when <paramref name="allowDevice"/> is
+    /// true and one opens, else the silent mixer. Capture devices are offered to the microphone only when allowed.
     /// A WAV file named by the environment variable <see cref="MicrophoneFileVariable"/> becomes the microphone.
     /// </summary>
     public static void Initialize(bool allowDevice)
     {
-        if (s_mixer is not null) throw new InvalidOperationException("The audio system is already initialized; shut it down first.");
-        DevicesAllowed = allowDevice;
+        if (S.Mixer is not null) throw new InvalidOperationException("The audio system is already initialized; shut it down first.");
+        if (allowDevice && Devices is null)
+            throw new InvalidOperationException("Sound devices were asked for, but none are plugged in: set AudioSystem.Devices first (Engine.Desktop's OpenAlSound on the desktop).");
+        AllowedDevices = allowDevice ? Devices : null;
         Mixer? device = null;
-        if (allowDevice)
+        if (AllowedDevices is { } devices)
         {
-            device = OpenAlMixer.TryOpen(out var failure);
+            device = devices.TryOpenOutput(out var failure);
             if (device is null) Log.Warning($"No sound device ({failure}); sound is silent.");
             else Log.Info($"Sound device: {device.DeviceName}");
         }
-        s_mixer = Adopt(device ?? new NullMixer());
+        S.Mixer = Adopt(device ?? new NullMixer());
         var file = Environment.GetEnvironmentVariable(MicrophoneFileVariable);
         if (!string.IsNullOrEmpty(file)) Microphone.UseFileDevice(file);
     }
@@ -65,9 +89,9 @@ public static class AudioSystem
     public static void Shutdown()
     {
         Microphone.Reset();
-        s_mixer?.Dispose();
-        s_mixer = null;
-        DevicesAllowed = false;
+        S.Mixer?.Dispose();
+        S.Mixer = null;
+        AllowedDevices = null;
         AudioListener.ResetGlobals();
     }
 

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Recording devices. <see cref="Start"/> gives a clip that the device keeps writing, looping back
 /// to its start when asked to; <see cref="GetPosition"/> is the write position in samples.
-/// The devices are the machine's OpenAL capture devices (when <see cref="AudioSystem.Initialize"/>
+/// The devices are the capture devices of <see cref="AudioSystem.Devices"/> (when <see cref="AudioSystem.Initialize"/>
 /// allowed devices), or, when a WAV file has been chosen with <see cref="UseFileDevice"/> or the
 /// environment variable <see cref="AudioSystem.MicrophoneFileVariable"/>, that file alone, played in real time.
 /// A null or empty device name means the default device.
@@ -17,13 +17,11 @@ public static class Microphone
 
     private const int MaxFrequency = 192_000;
 
-    private static readonly Dictionary<string, MicrophoneRecording> s_recordings = new();
-    private static FileMicrophone? s_file;
+    private static Dictionary<string, MicrophoneRecording> Recordings => AudioSystem.S.Recordings;
 
     public static string[] Devices =>
-        s_file is not null ? [FileDeviceName]
-        : AudioSystem.DevicesAllowed ? OpenAlMicrophone.DeviceNames()
-        : [];
+        AudioSystem.S.FileMicrophone is not null ? [FileDeviceName]
+        : AudioSystem.AllowedDevices?.CaptureDeviceNames() ?? [];
 
     /// <summary>Makes the WAV file at <paramref name="wavPath"/> the only microphone, looping the file
     /// or following it with silence; null goes back to the machine's devices. Running recordings end.</summary>
@@ -31,7 +29,7 @@ public static class Microphone
     {
         var file = wavPath is null ? null : new FileMicrophone(wavPath, loopFile);
         EndAll();
-        s_file = file;
+        AudioSystem.S.FileMicrophone = file;
     }
 
     /// <summary>
@@ -56,10 +54,11 @@ public static class Microphone
         }
         var clip = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency);
         MicrophoneRecording? recording;
-        if (s_file is not null) recording = s_file.Start(clip, loop);
+        if (AudioSystem.S.FileMicrophone is not null) recording = AudioSystem.S.FileMicrophone.Start(clip, loop);
         else
         {
-            recording = OpenAlMicrophone.TryStart(key.Length == 0 ? null : key, clip, loop, out var failure);
+            var failure = "there are no sound devices";
+            recording = AudioSystem.AllowedDevices?.TryStartCapture(key.Length == 0 ? null : key, clip, loop, out failure);
             if (recording is null)
             {
                 Log.Warning($"Microphone: cannot record from '{(key.Length == 0 ? "the default device" : key)}': {failure}.");
@@ -67,14 +66,14 @@ public static class Microphone
                 return null;
             }
         }
-        s_recordings[key] = recording;
+        Recordings[key] = recording;
         return clip;
     }
 
     public static void End(string? deviceName)
     {
         var key = Key(deviceName);
-        if (!s_recordings.Remove(key, out var r)) return;
+        if (!Recordings.Remove(key, out var r)) return;
         r.End();
     }
 
@@ -98,26 +97,26 @@ public static class Microphone
 
     internal static void Tick(double seconds)
     {
-        foreach (var r in s_recordings.Values) r.Step(seconds);
+        foreach (var r in Recordings.Values) r.Step(seconds);
     }
 
     /// <summary>Ends every recording and forgets the file device.</summary>
     internal static void Reset()
     {
         EndAll();
-        s_file = null;
+        AudioSystem.S.FileMicrophone = null;
     }
 
     private static void EndAll()
     {
-        foreach (var r in s_recordings.Values) r.End();
-        s_recordings.Clear();
+        foreach (var r in Recordings.Values) r.End();
+        Recordings.Clear();
     }
 
-    private static MicrophoneRecording? Find(string? deviceName) => s_recordings.GetValueOrDefault(Key(deviceName));
+    private static MicrophoneRecording? Find(string? deviceName) => Recordings.GetValueOrDefault(Key(deviceName));
 
     private static string Key(string? deviceName) =>
-        string.IsNullOrEmpty(deviceName) ? (s_file is not null ? FileDeviceName : string.Empty) : deviceName;
+        string.IsNullOrEmpty(deviceName) ? (AudioSystem.S.FileMicrophone is not null ? FileDeviceName : string.Empty) : deviceName;
 
     private static string CheckedKey(string? deviceName)
     {

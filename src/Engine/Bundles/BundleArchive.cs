@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// An opened bundle file (see <see cref="BundleArchiveWriter"/> for the format). The whole file is read
-/// into memory and checked against its SHA-256 trailer when opened, so no file stays open. A file that is
+/// into memory and checked against its trailer when opened, so no file stays open. A file that is
 /// missing, truncated or damaged gives null and one error line, never an exception. Only one bundle of a
 /// name is loaded at a time: opening it again before it is unloaded gives null and an error.
 /// Assets are decoded on first load and kept: loading one again gives the same object.

@@ -56,8 +56,10 @@ public sealed class BundleArchiveWriter
             }
             foreach (var a in _assets) w.Write(a.Payload);
         }
-        output.Write(BundleHash.Compute(output.GetBuffer(), (int)output.Length));
-        return output.ToArray();
+        output.Write(new byte[BundleFormat.ChecksumLength]);
+        var archive = output.ToArray();
+        BundleFormat.Seal(archive);
+        return archive;
     }
 
     /// <summary>Writes the bundle file in one step through the file seam.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -7,14 +9,21 @@ namespace Engine;
 /// <see cref="BinaryWriter"/> form):
 /// "HXB1", u16 version, u16 flags (none defined), string bundle name, u32 asset count;
 /// per asset: string path, u8 kind, u64 payload offset, u64 payload length, string metadata JSON;
-/// the payloads; then the check of everything before it (<see cref="BundleHash"/>).
+/// the payloads; then the check of everything before it. Version 2 (written) ends with the XxHash128 of
+/// the body: the trailer guards against damage, not forgery (a download is held to the SHA-1 its index
+/// records), and it hashes at memory speed on one core. Version 1 ends with <see cref="BundleHash"/>'s
+/// SHA-256 tree and still opens.
 /// </summary>
 internal static class BundleFormat
 {
     public static ReadOnlySpan<byte> Magic => "HXB1"u8;
-    public const ushort Version = 1;
-    public const int TrailerLength = BundleHash.Length;
+    public const ushort Version = 2;
+    private const ushort Sha256Version = 1;
+    // An XxHash128 digest.
+    public const int ChecksumLength = 16;
 
+    // Magic and version: enough to know which trailer follows.
+    private const int Head = 4 + 2;
     // Magic, version, flags, an empty name, a zero count.
     private const int SmallestHeader = 4 + 2 + 2 + 1 + 4;
     // An empty path, kind, offset, length, empty metadata.
@@ -24,16 +33,30 @@ internal static class BundleFormat
 
     private const int ReadChunk = 1 << 20;
 
+    /// <summary>The trailer's length for a format version; 0 for a version this build does not read.</summary>
+    private static int TrailerLength(ushort version) => version switch
+    {
+        Version => ChecksumLength,
+        Sha256Version => BundleHash.Length,
+        _ => 0,
+    };
+
+    /// <summary>Writes the trailer of a version 2 archive: the last 16 bytes of <paramref name="archive"/> become the check of the rest.</summary>
+    public static void Seal(Span<byte> archive) =>
+        XxHash128.Hash(archive[..^ChecksumLength], archive[^ChecksumLength..]);
+
     /// <summary>Checks and parses an archive held in memory; null with the reason when it is not a valid one.</summary>
     public static Contents? FromBytes(byte[] bytes, out string? error)
     {
-        if (bytes.Length < SmallestHeader + TrailerLength) return Fail($"it is {bytes.Length} bytes long, too short for a bundle", out error);
-        return Check(bytes, BundleHash.Compute(bytes, bytes.Length - TrailerLength), out error);
+        if (ReadHead(bytes, bytes.Length, out error) is not { } version) return null;
+        var bodyLength = bytes.Length - TrailerLength(version);
+        var check = version == Version ? XxHash128.Hash(bytes.AsSpan(0, bodyLength)) : BundleHash.Compute(bytes, bodyLength);
+        return Check(bytes, version, check, out error);
     }
 
     /// <summary>
-    /// Reads a whole archive file and checks it in the same pass: each block is handed to a hashing task
-    /// as soon as it is read. Null with the reason when it is not a valid one.
+    /// Reads a whole archive file and checks it in the same pass: each chunk is hashed as soon as it is read,
+    /// while it is still in the cache. Null with the reason when it is not a valid one.
     /// </summary>
     public static Contents? FromFile(string path, out byte[]? bytes, out string? error)
     {
@@ -44,11 +67,15 @@ internal static class BundleFormat
             using var stream = FileSystem.OpenRead(path);
             var length = stream.Length;
             if (length > Array.MaxLength) return Fail($"it is {length} bytes long, too large for a bundle", out error);
-            if (length < SmallestHeader + TrailerLength) return Fail($"it is {length} bytes long, too short for a bundle", out error);
             var data = new byte[length];
-            var trailer = ReadAndHash(stream, data);
-            if (trailer is null) return Fail($"the file ended before its {length} bytes were read", out error);
-            var contents = Check(data, trailer, out error);
+            // The first chunk, read straight into place, tells the version and so the trailer.
+            var first = (int)Math.Min(ReadChunk, length);
+            if (stream.ReadAtLeast(data.AsSpan(0, first), first, throwOnEndOfStream: false) < first)
+                return Fail($"the file ended before its {length} bytes were read", out error);
+            if (ReadHead(data, length, out error) is not { } version) return null;
+            var check = version == Version ? ReadAndChecksum(stream, data, first) : ReadAndHashBlocks(stream, data, first);
+            if (check is null) return Fail($"the file ended before its {length} bytes were read", out error);
+            var contents = Check(data, version, check, out error);
             if (contents is not null) bytes = data;
             return contents;
         }
@@ -58,49 +85,87 @@ internal static class BundleFormat
         }
     }
 
-    /// <summary>
-    /// Fills <paramref name="data"/> from the stream and returns the body's trailer, or null when the stream ends early.
-    /// A file read in one go is hashed on all cores afterwards; a longer one has each block hashed by a
-    /// task as soon as it is in, so hashing runs alongside the reading.
-    /// </summary>
-    private static byte[]? ReadAndHash(Stream stream, byte[] data)
+    /// <summary>The format version of an archive whose first bytes are in <paramref name="data"/>; null with the reason when it cannot be one.</summary>
+    private static ushort? ReadHead(byte[] data, long length, out string? error)
     {
-        var bodyLength = data.Length - TrailerLength;
-        if (data.Length <= ReadChunk)
+        if (length < Head || !data.AsSpan(0, 4).SequenceEqual(Magic))
         {
-            if (stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false) < data.Length) return null;
-            return BundleHash.Compute(data, bodyLength);
+            error = length < SmallestHeader ? $"it is {length} bytes long, too short for a bundle" : "it does not start with the bundle mark \"HXB1\"";
+            return null;
         }
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
+        var trailer = TrailerLength(version);
+        error = trailer == 0 ? $"its format version {version} is not supported (this build reads {Sha256Version} and {Version})"
+            : length < SmallestHeader + trailer ? $"it is {length} bytes long, too short for a bundle"
+            : null;
+        return error is null ? version : null;
+    }
+
+    /// <summary>
+    /// Fills the rest of <paramref name="data"/> (the first <paramref name="read"/> bytes are in) from the stream,
+    /// hashing the body chunk by chunk; null when the stream ends early.
+    /// </summary>
+    private static byte[]? ReadAndChecksum(Stream stream, byte[] data, int read)
+    {
+        var bodyLength = data.Length - ChecksumLength;
+        var hash = new XxHash128();
+        var hashed = 0;
+        for (var at = read; ; )
+        {
+            var upTo = Math.Min(at, bodyLength);
+            hash.Append(data.AsSpan(hashed, upTo - hashed));
+            hashed = upTo;
+            if (at == data.Length) return hash.GetCurrentHash();
+            var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
+            if (n == 0) return null;
+            at += n;
+        }
+    }
+
+    /// <summary>
+    /// Fills the rest of <paramref name="data"/> (the first <paramref name="read"/> bytes are in) from the stream
+    /// and returns a version 1 body's trailer, or null when the stream ends early. A file read in one go is
+    /// hashed on all cores afterwards; a longer one has each block hashed by a task as soon as it is in, so
+    /// hashing runs alongside the reading.
+    /// </summary>
+    private static byte[]? ReadAndHashBlocks(Stream stream, byte[] data, int read)
+    {
+        var bodyLength = data.Length - BundleHash.Length;
+        if (read == data.Length) return BundleHash.Compute(data, bodyLength);
         var digests = new byte[BundleHash.BlockCount(bodyLength) * BundleHash.Length];
         var hashing = new List<Task>();
         try
         {
             var hashed = 0;
-            for (var at = 0; at < data.Length;)
+            for (var at = read; ; )
             {
-                var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
-                if (n == 0) return null;
-                at += n;
                 // Blocks now complete (the last one once the whole body is in) go to the hashing tasks.
                 for (; hashed * (long)BundleHash.BlockSize < bodyLength && Math.Min((hashed + 1) * (long)BundleHash.BlockSize, bodyLength) <= at; hashed++)
                 {
                     var block = hashed;
                     hashing.Add(Task.Run(() => BundleHash.HashBlock(data, bodyLength, block, digests)));
                 }
+                if (at == data.Length) break;
+                var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
+                if (n == 0) return null;
+                at += n;
             }
         }
         finally
         {
+            // Hashing blocks already in memory: it ends, so it needs no time-out.
+#pragma warning disable RS0030
             Task.WaitAll(hashing);
+#pragma warning restore RS0030
         }
         return BundleHash.Root(digests);
     }
 
-    private static Contents? Check(byte[] bytes, ReadOnlySpan<byte> bodyHash, out string? error)
+    private static Contents? Check(byte[] bytes, ushort version, ReadOnlySpan<byte> bodyHash, out string? error)
     {
-        if (!bytes.AsSpan(0, 4).SequenceEqual(Magic)) return Fail("it does not start with the bundle mark \"HXB1\"", out error);
-        var bodyEnd = bytes.Length - TrailerLength;
-        if (!bodyHash.SequenceEqual(bytes.AsSpan(bodyEnd))) return Fail("its SHA-256 check does not match (the file is truncated or damaged)", out error);
+        var bodyEnd = bytes.Length - TrailerLength(version);
+        if (!bodyHash.SequenceEqual(bytes.AsSpan(bodyEnd)))
+            return Fail($"its {(version == Version ? "checksum" : "SHA-256 check")} does not match (the file is truncated or damaged)", out error);
         return ParseVerified(bytes, bodyEnd, out error);
     }
 
@@ -111,8 +176,7 @@ internal static class BundleFormat
         {
             using var reader = new BinaryReader(new MemoryStream(bytes, 0, bodyEnd, writable: false), Encoding.UTF8);
             reader.ReadBytes(4);
-            var version = reader.ReadUInt16();
-            if (version != Version) return Fail($"its format version {version} is not supported (this build reads {Version})", out error);
+            reader.ReadUInt16();
             var flags = reader.ReadUInt16();
             if (flags != 0) return Fail($"it has unknown flags 0x{flags:x4}", out error);
             var name = reader.ReadString();

@@ -3,9 +3,9 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// The bundle trailer: the SHA-256 of the SHA-256 digests of the body's 64 KiB blocks, in order. Blocks
-/// hash independently, so a large bundle is checked on several cores while it is still being read:
-/// one SHA-256 stream over the whole file runs at a fraction of the speed of reading it from the cache.
+/// The trailer of format version 1: the SHA-256 of the SHA-256 digests of the body's 64 KiB blocks, in
+/// order. Blocks hash independently, so a large bundle is checked on several cores while it is still being
+/// read. Still read, never written: version 2 seals with <see cref="BundleFormat"/>'s XxHash128.
 /// </summary>
 internal static class BundleHash
 {

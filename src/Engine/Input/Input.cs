@@ -6,25 +6,31 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> s_held = new();
-    private static readonly HashSet<KeyCode> s_down = new();
-    private static readonly HashSet<KeyCode> s_up = new();
-    private static Vector2 s_mouse;
-    private static Vector2 s_scroll;
+    /// <summary>The frame's input in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<KeyCode> Held = new();
+        public readonly HashSet<KeyCode> Down = new();
+        public readonly HashSet<KeyCode> Up = new();
+        public Vector2 Mouse;
+        public Vector2 Scroll;
+    }
 
-    public static bool GetKey(KeyCode key) => s_held.Contains(key);
+    private static State S => EngineRuntime.Current.InputState;
 
-    public static bool GetKeyDown(KeyCode key) => s_down.Contains(key);
+    public static bool GetKey(KeyCode key) => S.Held.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => s_up.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => S.Down.Contains(key);
 
-    public static bool AnyKey => s_held.Count > 0;
+    public static bool GetKeyUp(KeyCode key) => S.Up.Contains(key);
 
-    public static bool AnyKeyDown => s_down.Count > 0;
+    public static bool AnyKey => S.Held.Count > 0;
 
-    public static Vector3 MousePosition => new(s_mouse.X, s_mouse.Y, 0);
+    public static bool AnyKeyDown => S.Down.Count > 0;
 
-    public static Vector2 MouseScrollDelta => s_scroll;
+    public static Vector3 MousePosition => new(S.Mouse.X, S.Mouse.Y, 0);
+
+    public static Vector2 MouseScrollDelta => S.Scroll;
 
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));
 
@@ -37,15 +43,9 @@ public static class Input
         : throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
 
     /// <summary>The input pass: takes what the devices did since the last frame.</summary>
-    internal static void BeginFrame() => InputDevice.TakeFrame(s_held, s_down, s_up, out s_mouse, out s_scroll);
-
-    internal static void Reset()
+    internal static void BeginFrame()
     {
-        InputDevice.Reset();
-        s_held.Clear();
-        s_down.Clear();
-        s_up.Clear();
-        s_mouse = Vector2.Zero;
-        s_scroll = Vector2.Zero;
+        var s = S;
+        InputDevice.TakeFrame(s.Held, s.Down, s.Up, out s.Mouse, out s.Scroll);
     }
 }

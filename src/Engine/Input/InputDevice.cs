@@ -7,19 +7,26 @@ namespace Engine;
 /// </summary>
 public static class InputDevice
 {
-    private static readonly HashSet<KeyCode> s_held = new();
-    private static readonly HashSet<KeyCode> s_pressed = new();
-    private static readonly HashSet<KeyCode> s_released = new();
+    /// <summary>The devices' state in one boot (<see cref="EngineRuntime"/>); read and written under the lock.</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<KeyCode> Held = new();
+        public readonly HashSet<KeyCode> Pressed = new();
+        public readonly HashSet<KeyCode> Released = new();
+        public Vector2 Mouse;
+        public Vector2 Scroll;
+    }
+
     private static readonly Lock s_lock = new();
-    private static Vector2 s_mouse;
-    private static Vector2 s_scroll;
+
+    private static State S => EngineRuntime.Current.InputDeviceState;
 
     public static void SetKey(KeyCode key, bool down)
     {
         lock (s_lock)
         {
-            if (down ? !s_held.Add(key) : !s_held.Remove(key)) return;
-            (down ? s_pressed : s_released).Add(key);
+            if (down ? !S.Held.Add(key) : !S.Held.Remove(key)) return;
+            (down ? S.Pressed : S.Released).Add(key);
         }
     }
 
@@ -32,13 +39,13 @@ public static class InputDevice
 
     public static void SetMousePosition(Vector2 screen)
     {
-        lock (s_lock) s_mouse = screen;
+        lock (s_lock) S.Mouse = screen;
     }
 
     /// <summary>Wheel movement since the last frame; positive Y is away from the user.</summary>
     public static void AddScroll(Vector2 delta)
     {
-        lock (s_lock) s_scroll += delta;
+        lock (s_lock) S.Scroll += delta;
     }
 
     /// <summary>Everything up, no movement: the state of a fresh start.</summary>
@@ -46,11 +53,11 @@ public static class InputDevice
     {
         lock (s_lock)
         {
-            s_held.Clear();
-            s_pressed.Clear();
-            s_released.Clear();
-            s_mouse = Vector2.Zero;
-            s_scroll = Vector2.Zero;
+            S.Held.Clear();
+            S.Pressed.Clear();
+            S.Released.Clear();
+            S.Mouse = Vector2.Zero;
+            S.Scroll = Vector2.Zero;
         }
     }
 
@@ -60,16 +67,16 @@ public static class InputDevice
         lock (s_lock)
         {
             held.Clear();
-            held.UnionWith(s_held);
+            held.UnionWith(S.Held);
             pressed.Clear();
-            pressed.UnionWith(s_pressed);
+            pressed.UnionWith(S.Pressed);
             released.Clear();
-            released.UnionWith(s_released);
-            s_pressed.Clear();
-            s_released.Clear();
-            mouse = s_mouse;
-            scroll = s_scroll;
-            s_scroll = Vector2.Zero;
+            released.UnionWith(S.Released);
+            S.Pressed.Clear();
+            S.Released.Clear();
+            mouse = S.Mouse;
+            scroll = S.Scroll;
+            S.Scroll = Vector2.Zero;
         }
     }
 }

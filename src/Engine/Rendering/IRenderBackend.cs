@@ -4,4 +4,7 @@ namespace Engine;
 public interface IRenderBackend
 {
     void Render(RenderFrame frame);
+
+    /// <summary>The font this backend draws texts with that name none (<see cref="Font.Default"/>); null leaves the engine's stand-in.</summary>
+    Font? DefaultFont => null;
 }

@@ -12,9 +12,10 @@ public static class Application
     /// <summary>The platform name the app reports.</summary>
     public static string Platform { get; set; } = "Android";
 
-    public static bool IsQuitRequested { get; private set; }
+    /// <summary>Whether the running boot was asked to quit.</summary>
+    public static bool IsQuitRequested => EngineRuntime.Current.FactsState.QuitRequested;
 
-    public static void Quit() => IsQuitRequested = true;
+    public static void Quit() => EngineRuntime.Current.FactsState.QuitRequested = true;
 
     public static void RaisePause(bool paused) => ForEachBehaviour(b => b.CallApplicationPause(paused));
 
@@ -26,39 +27,5 @@ public static class Application
             foreach (var root in scene.RootTransforms.ToArray())
                 foreach (var b in root.Owner.GetComponentsInChildren<Behaviour>())
                     if (b.IsActiveAndEnabled) call(b);
-    }
-
-    internal static void Reset() => IsQuitRequested = false;
-}
-
-/// <summary>Facts about the machine; injectable for tests.</summary>
-public static class SystemInfo
-{
-    private static int? s_processorCount;
-
-    public static int ProcessorCount
-    {
-        get => s_processorCount ?? Environment.ProcessorCount;
-        set => s_processorCount = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(ProcessorCount), value, "Must be positive.");
-    }
-
-    internal static void Reset() => s_processorCount = null;
-}
-
-/// <summary>The drawing surface.</summary>
-public static class Screen
-{
-    /// <summary>Never dim the screen (the value of <see cref="SleepTimeout"/>).</summary>
-    public const int NeverSleep = -1;
-
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static int SleepTimeout { get; set; } = -2;
-
-    internal static void Reset()
-    {
-        Width = 1280;
-        Height = 720;
-        SleepTimeout = -2;
     }
 }

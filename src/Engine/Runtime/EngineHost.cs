@@ -7,9 +7,9 @@ namespace Engine;
 public static class EngineHost
 {
     /// <summary>
-    /// Resets every piece of engine state, loads the first scene and plugs in sound, input, UI and
-    /// drawing; <paramref name="install"/> then adds what the caller needs, and the start-up hooks run last.
-    /// Sound goes to a device only when <paramref name="soundDevice"/> asks for one.
+    /// Starts a fresh <see cref="EngineRuntime"/> (ending the one before), loads the first scene and plugs in
+    /// sound, input, UI and drawing; <paramref name="install"/> then adds what the caller needs, and the
+    /// start-up hooks run last. Sound goes to a device only when <paramref name="soundDevice"/> asks for one.
     /// </summary>
     public static void Boot(string firstSceneName = "Main", bool soundDevice = false, Action? install = null)
     {
@@ -24,25 +24,9 @@ public static class EngineHost
 
     public static void RunFrame(float realDelta) => Frame.Run(realDelta);
 
-    /// <summary>Destroys everything and clears the engine's static state (the start-up hooks stay registered).</summary>
-    public static void Shutdown()
-    {
-        SceneManager.Reset("Main");
-        Destruction.Clear();
-        Routines.Clear();
-        Lifecycle.Clear();
-        Frame.Reset();
-        MainThread.Clear();
-        Time.Reset();
-        AudioSystem.Shutdown();
-        foreach (var bundle in BundleArchive.AllLoaded.ToArray()) bundle.Unload(true);
-        Network.ForceUnreachable = false;
-        Texture2D.Uploader = null;
-        ObjectTemplate.AssetResolver = ObjectTemplate.DefaultResolver;
-        Application.Reset();
-        Log.FilterLogType = LogType.Log;
-        Log.Enabled = true;
-        SystemInfo.Reset();
-        Screen.Reset();
-    }
+    /// <summary>
+    /// Destroys everything and disposes the current <see cref="EngineRuntime"/>; a fresh one takes its place.
+    /// What outlives boots (settings, app folders, the start-up hooks...) stays.
+    /// </summary>
+    public static void Shutdown() => EngineRuntime.Current.Dispose();
 }

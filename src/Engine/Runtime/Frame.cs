@@ -7,8 +7,13 @@ namespace Engine;
 /// </summary>
 public static class Frame
 {
-    private static readonly List<Action>[] s_hooks = [new(), new(), new()];
-    private static readonly List<Action> s_nextFrame = new();
+    /// <summary>The hooks and deferred work of one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly List<Action>[] Hooks = [new(), new(), new()];
+        public readonly List<Action> NextFrame = new();
+    }
+
     private static readonly List<Action> s_running = new();
 
     private static readonly Action<Behaviour> s_update = static b => b.CallUpdate();
@@ -17,15 +22,17 @@ public static class Frame
     private static readonly Action<Behaviour> s_onGui = static b => b.CallOnGui();
     private static readonly Action s_fixedStep = static () => Lifecycle.FixedUpdates.Run(s_fixedUpdate);
 
+    private static State S => EngineRuntime.Current.FrameState;
+
     /// <summary>True while a frame runs.</summary>
     public static bool Running { get; private set; }
 
-    public static void AddHook(FramePhase phase, Action hook) => s_hooks[(int)phase].Add(hook);
+    public static void AddHook(FramePhase phase, Action hook) => S.Hooks[(int)phase].Add(hook);
 
-    public static void RemoveHook(FramePhase phase, Action hook) => s_hooks[(int)phase].Remove(hook);
+    public static void RemoveHook(FramePhase phase, Action hook) => S.Hooks[(int)phase].Remove(hook);
 
     /// <summary>Runs the action at the start of the next frame, on the main thread.</summary>
-    public static void AtNextFrame(Action action) => s_nextFrame.Add(action);
+    public static void AtNextFrame(Action action) => S.NextFrame.Add(action);
 
     /// <summary>Runs one frame after <paramref name="realDelta"/> real seconds.</summary>
     public static void Run(float realDelta)
@@ -58,9 +65,9 @@ public static class Frame
 
     private static void RunDeferred()
     {
-        if (s_nextFrame.Count == 0) return;
-        s_running.AddRange(s_nextFrame);
-        s_nextFrame.Clear();
+        if (S.NextFrame.Count == 0) return;
+        s_running.AddRange(S.NextFrame);
+        S.NextFrame.Clear();
         foreach (var a in s_running)
         {
             try { a(); }
@@ -71,17 +78,11 @@ public static class Frame
 
     private static void RunHooks(FramePhase phase)
     {
-        var hooks = s_hooks[(int)phase];
+        var hooks = S.Hooks[(int)phase];
         for (var i = 0; i < hooks.Count; i++)
         {
             try { hooks[i](); }
             catch (Exception e) { Log.Exception(e); }
         }
-    }
-
-    internal static void Reset()
-    {
-        foreach (var h in s_hooks) h.Clear();
-        s_nextFrame.Clear();
     }
 }

@@ -8,8 +8,15 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> s_queue = new();
+    /// <summary>The queue of one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly ConcurrentQueue<Action> Queue = new();
+    }
+
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+
+    private static State S => EngineRuntime.Current.MainThreadState;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 
@@ -19,17 +26,16 @@ public static class MainThread
     public static void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        s_queue.Enqueue(work);
+        S.Queue.Enqueue(work);
     }
 
     internal static void Drain()
     {
-        for (var n = s_queue.Count; n > 0 && s_queue.TryDequeue(out var work); n--)
+        var queue = S.Queue;
+        for (var n = queue.Count; n > 0 && queue.TryDequeue(out var work); n--)
         {
             try { work(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
-
-    internal static void Clear() => s_queue.Clear();
 }

@@ -166,13 +166,21 @@ public abstract class Behaviour : Component
         MarkDead();
     }
 
+    /// <summary>
+    /// Which of the per-frame callbacks its class overrides this behaviour takes, asked each time it joins the
+    /// frame's lists (after Start, and on every enable after that). A class that forwards the callbacks to a
+    /// script names only those the script has, so the frame never calls it for nothing.
+    /// </summary>
+    protected virtual FrameCallbacks TakesFrameCallbacks => FrameCallbacks.All;
+
     private void JoinFrameLists()
     {
         var t = Table;
-        if (t.Update) Lifecycle.Updates.Add(this);
-        if (t.LateUpdate) Lifecycle.LateUpdates.Add(this);
-        if (t.FixedUpdate) Lifecycle.FixedUpdates.Add(this);
-        if (t.OnGui) Lifecycle.Guis.Add(this);
+        var wanted = TakesFrameCallbacks;
+        if (t.Update && (wanted & FrameCallbacks.Update) != 0) Lifecycle.Updates.Add(this);
+        if (t.LateUpdate && (wanted & FrameCallbacks.LateUpdate) != 0) Lifecycle.LateUpdates.Add(this);
+        if (t.FixedUpdate && (wanted & FrameCallbacks.FixedUpdate) != 0) Lifecycle.FixedUpdates.Add(this);
+        if (t.OnGui && (wanted & FrameCallbacks.OnGui) != 0) Lifecycle.Guis.Add(this);
     }
 
     private void LeaveFrameLists()

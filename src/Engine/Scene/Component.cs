@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "t_ marks a thread-static field.")]
     [ThreadStatic] private static SceneObject? t_binding;
 
     private readonly SceneObject _sceneObject;

@@ -3,13 +3,19 @@ namespace Engine;
 /// <summary>Objects waiting to be destroyed, at the end of the frame or after a delay of game time.</summary>
 internal static class Destruction
 {
-    private static readonly List<EngineObject> s_endOfFrame = new();
-    private static readonly List<(EngineObject Target, double At)> s_delayed = new();
+    /// <summary>What waits in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly List<EngineObject> EndOfFrame = new();
+        public readonly List<(EngineObject Target, double At)> Delayed = new();
+    }
+
+    private static State S => EngineRuntime.Current.DestructionState;
 
     public static void Schedule(EngineObject o, float delaySeconds)
     {
-        if (delaySeconds <= 0f) s_endOfFrame.Add(o);
-        else s_delayed.Add((o, Time.ElapsedAsDouble + delaySeconds));
+        if (delaySeconds <= 0f) S.EndOfFrame.Add(o);
+        else S.Delayed.Add((o, Time.ElapsedAsDouble + delaySeconds));
     }
 
     public static void Now(EngineObject o) => o.DestroyNow();
@@ -17,26 +23,20 @@ internal static class Destruction
     /// <summary>Runs at the end of every frame.</summary>
     public static void Flush()
     {
-        for (var i = s_delayed.Count - 1; i >= 0; i--)
+        for (var i = S.Delayed.Count - 1; i >= 0; i--)
         {
-            if (s_delayed[i].At > Time.ElapsedAsDouble) continue;
-            s_endOfFrame.Add(s_delayed[i].Target);
-            s_delayed.RemoveAt(i);
+            if (S.Delayed[i].At > Time.ElapsedAsDouble) continue;
+            S.EndOfFrame.Add(S.Delayed[i].Target);
+            S.Delayed.RemoveAt(i);
         }
         // Destruction callbacks may destroy more; those go in this same pass.
-        for (var i = 0; i < s_endOfFrame.Count; i++)
+        for (var i = 0; i < S.EndOfFrame.Count; i++)
         {
-            var o = s_endOfFrame[i];
+            var o = S.EndOfFrame[i];
             if (!o.IsAlive) continue;
             try { o.DestroyNow(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        s_endOfFrame.Clear();
-    }
-
-    public static void Clear()
-    {
-        s_endOfFrame.Clear();
-        s_delayed.Clear();
+        S.EndOfFrame.Clear();
     }
 }

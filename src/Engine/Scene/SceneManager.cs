@@ -7,18 +7,24 @@ public static class SceneManager
 {
     public const string SurvivorSceneName = "DontDestroyOnLoad";
 
-    private static Scene s_active = new("Main");
-    private static readonly Scene s_survivors = new(SurvivorSceneName);
+    /// <summary>The scenes of one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public Scene Active = new("Main");
+        public readonly Scene Survivors = new(SurvivorSceneName);
+    }
 
-    public static Scene ActiveScene => s_active;
+    private static State S => EngineRuntime.Current.ScenesState;
+
+    public static Scene ActiveScene => S.Active;
 
     /// <summary>The active scene first, then the survivors' scene.</summary>
     public static IEnumerable<Scene> LoadedScenes
     {
         get
         {
-            yield return s_active;
-            yield return s_survivors;
+            yield return S.Active;
+            yield return S.Survivors;
         }
     }
 
@@ -32,22 +38,29 @@ public static class SceneManager
             _ => throw new ArgumentException($"'{target.Name}' is not a scene object or component.", nameof(target)),
         };
         o.ThrowIfDead();
-        o.Transform.Root.Owner.MoveToScene(s_survivors);
+        o.Transform.Root.Owner.MoveToScene(S.Survivors);
     }
 
     /// <summary>Replaces the active scene: every object not marked to survive is destroyed now.</summary>
     public static void LoadScene(string name)
     {
-        var old = s_active;
+        var old = S.Active;
         foreach (var root in old.RootTransforms.ToArray())
             if (root.IsAlive) root.Owner.DestroyNow();
-        s_active = new Scene(name);
+        S.Active = new Scene(name);
     }
 
-    /// <summary>Drops every scene and object; for a fresh start of the engine.</summary>
+    /// <summary>Drops every scene and object and starts over on the scene <paramref name="firstScene"/>.</summary>
     internal static void Reset(string firstScene)
     {
-        foreach (var scene in new[] { s_active, s_survivors })
+        DestroyAll();
+        S.Active = new Scene(firstScene);
+    }
+
+    /// <summary>Destroys every object of every scene now, children first; a failing destruction is logged.</summary>
+    internal static void DestroyAll()
+    {
+        foreach (var scene in new[] { S.Active, S.Survivors })
         {
             foreach (var root in scene.RootTransforms.ToArray())
                 if (root.IsAlive)
@@ -57,6 +70,5 @@ public static class SceneManager
                 }
             scene.RootTransforms.Clear();
         }
-        s_active = new Scene(firstScene);
     }
 }

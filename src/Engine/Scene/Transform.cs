@@ -91,9 +91,10 @@ public class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
         Siblings.Remove(this);
+        _parent = parent;
+        // With the parent set first, the move to the parent's scene leaves that scene's roots alone.
         if (parent is not null && !ReferenceEquals(parent.Owner.Scene, Owner.Scene))
             Owner.MoveToScene(parent.Owner.Scene);
-        _parent = parent;
         Siblings.Add(this);
         if (worldPositionStays)
         {

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The primitive file operations everything in the program goes through, so tests can swap in
-/// one that fails (<see cref="FaultyFileSystem"/>). Helpers built on these live on <see cref="FileSystem"/>.
+/// one that fails (the test kit's FaultyFileSystem). Helpers built on these live on <see cref="FileSystem"/>.
 /// </summary>
 public interface IFileSystem
 {

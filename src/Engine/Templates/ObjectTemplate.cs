@@ -13,8 +13,12 @@ public sealed class ObjectTemplate : Asset
 
     private ObjectTemplate(string name, TemplateNode root) : base(name) => _root = root;
 
-    /// <summary>Finds the assets templates name; by default the built-in resources.</summary>
-    public static TemplateAssetResolver AssetResolver { get; set; } = DefaultResolver;
+    /// <summary>Finds the assets templates name, in the running boot; by default the built-in resources.</summary>
+    public static TemplateAssetResolver AssetResolver
+    {
+        get => EngineRuntime.Current.FactsState.AssetResolver;
+        set => EngineRuntime.Current.FactsState.AssetResolver = value;
+    }
 
     internal static Asset? DefaultResolver(string name, Type assetType) => Resources.Load(name, assetType);
 

@@ -11,7 +11,13 @@ public static class Resources
 {
     public const string FolderName = "Resources";
 
-    private static readonly Dictionary<(string Path, Type Kind), WeakReference<Asset>> s_loaded = new();
+    /// <summary>The assets loaded in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<(string Path, Type Kind), WeakReference<Asset>> Loaded = new();
+    }
+
+    private static Dictionary<(string Path, Type Kind), WeakReference<Asset>> Loaded => EngineRuntime.Current.ResourcesState.Loaded;
 
     private static readonly (string Extension, Type Kind)[] s_files =
     [
@@ -46,9 +52,9 @@ public static class Resources
             var file = Path.Combine(AppFolders.PackagePath, FolderName, relative + extension);
             if (!FileSystem.FileExists(file)) continue;
             var key = (relative, kind);
-            if (s_loaded.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached) && cached.IsAlive) return cached;
+            if (Loaded.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached) && cached.IsAlive) return cached;
             var asset = Read(file, Path.GetFileName(relative), kind);
-            s_loaded[key] = new WeakReference<Asset>(asset);
+            Loaded[key] = new WeakReference<Asset>(asset);
             return asset;
         }
         return null;
@@ -58,8 +64,8 @@ public static class Resources
     public static void UnloadAsset(Asset? asset)
     {
         if (asset is null) return;
-        foreach (var (key, weak) in s_loaded.ToArray())
-            if (weak.TryGetTarget(out var a) && ReferenceEquals(a, asset)) s_loaded.Remove(key);
+        foreach (var (key, weak) in Loaded.ToArray())
+            if (weak.TryGetTarget(out var a) && ReferenceEquals(a, asset)) Loaded.Remove(key);
         Asset.Unload(asset);
     }
 
@@ -69,9 +75,10 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        GC.Collect();
-        foreach (var (key, weak) in s_loaded.ToArray())
-            if (!weak.TryGetTarget(out var a) || !a.IsAlive) s_loaded.Remove(key);
+        // A background collection: a screen switch must not wait for a full, blocking one.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+        foreach (var (key, weak) in Loaded.ToArray())
+            if (!weak.TryGetTarget(out var a) || !a.IsAlive) Loaded.Remove(key);
         return new UnloadOperation();
     }
 
@@ -102,6 +109,4 @@ public static class Resources
         }
         return kind == typeof(Sprite) ? Sprite.Create(texture) : texture;
     }
-
-    internal static void Clear() => s_loaded.Clear();
 }

@@ -101,6 +101,9 @@ public sealed class Canvas : Behaviour, IRectTransformListener
 
     internal static IReadOnlyList<Canvas> EnabledCanvases => s_enabled;
 
+    /// <summary>The drawing order's place of this canvas in the tree, kept between frames.</summary>
+    internal int[] SortPath { get; set; } = [];
+
     protected override void OnEnable()
     {
         s_enabled.Add(this);

@@ -2,14 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// A TrueType font, from a file or from bytes; of a collection (.ttc) the first face is used. The
-/// drawing backend reads it on first use; headless nothing reads it.
+/// drawing backend reads it on first use; headless nothing reads it. Texts that name none draw with
+/// <see cref="Default"/>, the font of the renderer the UI is given.
 /// </summary>
 public sealed class Font : Asset
 {
-    /// <summary>Debian's fonts-wqy-microhei: Latin and Chinese glyphs.</summary>
-    public const string DefaultPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
-
-    private static Font? s_default;
+    /// <summary>The built-in default of the setting "UI:FontPath" (<see cref="UISettings.FontPath"/>), the desktop renderer's font.</summary>
+    public static string DefaultPath => new UISettings().FontPath;
 
     private readonly string? _path;
     private byte[]? _bytes;
@@ -25,19 +24,8 @@ public sealed class Font : Asset
         _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
     }
 
-    /// <summary>The font of texts that name none; its file comes from the setting "UI:FontPath".</summary>
-    public static Font Default
-    {
-        get
-        {
-            if (s_default is null || !s_default.IsAlive)
-            {
-                var path = Settings.Get("UI:FontPath", DefaultPath);
-                s_default = new Font(Path.GetFileNameWithoutExtension(path), path);
-            }
-            return s_default;
-        }
-    }
+    /// <summary>The font of texts that name none: the drawing backend's (<see cref="Renderer.DefaultFont"/>).</summary>
+    public static Font Default => Renderer.DefaultFont;
 
     /// <summary>The file's bytes, read once.</summary>
     internal byte[] ReadBytes()

@@ -7,8 +7,15 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : Behaviour, IRectTransformListener
 {
-    private static readonly HashSet<Graphic> s_dirty = new();
+    /// <summary>The graphics waiting for the rebuild pass in one boot (<see cref="EngineRuntime"/>).</summary>
+    internal sealed class State
+    {
+        public readonly HashSet<Graphic> Dirty = new();
+    }
+
     private static readonly List<Graphic> s_rebuilding = new();
+
+    private static HashSet<Graphic> Dirty => EngineRuntime.Current.GraphicState.Dirty;
 
     private readonly VertexHelper _mesh = new();
     private Color _color = Color.White;
@@ -46,7 +53,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
     public void SetVerticesDirty()
     {
         _dirty = true;
-        if (IsAlive) s_dirty.Add(this);
+        if (IsAlive) Dirty.Add(this);
     }
 
     /// <summary>Moves the tint towards a colour over a duration in unscaled seconds (0: at once).</summary>
@@ -91,7 +98,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
     private void Rebuild()
     {
         _dirty = false;
-        s_dirty.Remove(this);
+        Dirty.Remove(this);
         try { OnPopulateMesh(_mesh); }
         catch (Exception e)
         {
@@ -100,22 +107,26 @@ public abstract class Graphic : Behaviour, IRectTransformListener
         }
     }
 
+    /// <summary>The mesh command of the last frame that drew this graphic, filled again in place while its shape allows.</summary>
+    internal MeshDraw? LastMeshDraw { get; set; }
+
+    /// <summary>What the drawing pass draws of this graphic, tinted by <paramref name="tint"/>: its mesh on the screen; null draws nothing.</summary>
+    internal virtual DrawCommand? Draw(in UIDrawItem item, in Placement placement, Color tint) => Renderer.MeshCommand(this, item, placement, tint);
+
     /// <summary>The rebuild pass of the frame: every dirty live graphic fills its mesh.</summary>
     internal static void RebuildDirty()
     {
-        if (s_dirty.Count == 0) return;
-        s_rebuilding.AddRange(s_dirty);
-        s_dirty.Clear();
+        if (Dirty.Count == 0) return;
+        s_rebuilding.AddRange(Dirty);
+        Dirty.Clear();
         foreach (var g in s_rebuilding)
             if (g.IsAlive && g._dirty) g.Rebuild();
         s_rebuilding.Clear();
     }
 
-    internal static void ClearDirty() => s_dirty.Clear();
-
     protected override void OnEnable() => SetVerticesDirty();
 
     void IRectTransformListener.OnRectTransformDimensionsChange() => SetVerticesDirty();
 
-    protected override void OnDestroy() => s_dirty.Remove(this);
+    protected override void OnDestroy() => Dirty.Remove(this);
 }

@@ -24,7 +24,7 @@ public class Label : MaskableGraphic
         set { _text = value ?? string.Empty; SetVerticesDirty(); }
     }
 
-    /// <summary>The font drawn with; null draws with <see cref="Engine.Font.Default"/>.</summary>
+    /// <summary>The font drawn with; null draws with <see cref="Engine.Font.Default"/>, the renderer's.</summary>
     public Font? Font
     {
         get => _font;
@@ -50,6 +50,13 @@ public class Label : MaskableGraphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>The text command of the last frame that drew this label; handed back while nothing in it changes.</summary>
+    internal TextDraw? LastTextDraw { get; set; }
+
     /// <summary>Text is drawn by the backend's font code, not from a mesh.</summary>
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    /// <summary>The text laid out in the label's screen rectangle; nothing for an empty text.</summary>
+    internal override DrawCommand? Draw(in UIDrawItem item, in Placement placement, Color tint) =>
+        Text.Length == 0 ? null : Renderer.TextCommand(this, item, placement, tint);
 }

@@ -12,22 +12,30 @@ internal static class UIGraph
 {
     private static readonly List<(Canvas Canvas, int[] Path)> s_sorting = new();
     private static readonly Vector3[] s_corners = new Vector3[4];
+    private static readonly List<SceneObject> s_chain = new();
+    private static readonly List<int> s_path = new();
+    private static readonly Comparison<(Canvas Canvas, int[] Path)> s_order = static (a, b) =>
+    {
+        var byLayer = a.Canvas.SortingLayerValue.CompareTo(b.Canvas.SortingLayerValue);
+        if (byLayer != 0) return byLayer;
+        var byOrder = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+        return byOrder != 0 ? byOrder : ComparePaths(a.Path, b.Path);
+    };
 
     public static void Collect(List<UIDrawItem> items)
     {
         items.Clear();
         s_sorting.Clear();
-        foreach (var c in Canvas.EnabledCanvases)
-            if (c.IsActiveAndEnabled && (c.OverrideSorting || c.IsRootCanvas)) s_sorting.Add((c, TreePath(c.Transform)));
-        s_sorting.Sort(static (a, b) =>
+        var canvases = Canvas.EnabledCanvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            var byLayer = a.Canvas.SortingLayerValue.CompareTo(b.Canvas.SortingLayerValue);
-            if (byLayer != 0) return byLayer;
-            var byOrder = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
-            return byOrder != 0 ? byOrder : ComparePaths(a.Path, b.Path);
-        });
-        foreach (var (canvas, _) in s_sorting)
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && (c.OverrideSorting || c.IsRootCanvas)) s_sorting.Add((c, TreePath(c)));
+        }
+        s_sorting.Sort(s_order);
+        for (var i = 0; i < s_sorting.Count; i++)
         {
+            var canvas = s_sorting[i].Canvas;
             var root = canvas.RootCanvas;
             var (alpha, blocks, clip) = Inherited(canvas.Transform, root);
             Walk(canvas.Transform, canvas, canvas, root, alpha, blocks, clip, items);
@@ -45,8 +53,9 @@ internal static class UIGraph
             if (own.OverrideSorting) return; // drawn in its own place in the order
         }
         Apply(o, root, ref alpha, ref blocks, ref clip);
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 items.Add(new UIDrawItem(g, root, sorting, alpha, blocks, g is MaskableGraphic { Maskable: true } ? clip : null));
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], start, sorting, root, alpha, blocks, clip, items);
@@ -55,19 +64,22 @@ internal static class UIGraph
     /// <summary>What the groups and clipping rectangles above a nested canvas impose on it.</summary>
     private static (float, bool, Rect?) Inherited(Transform canvas, Canvas root)
     {
-        var chain = new List<SceneObject>();
+        var chain = s_chain;
         for (var t = canvas.Parent; t is not null; t = t.Parent) chain.Add(t.Owner);
         float alpha = 1;
         var blocks = true;
         Rect? clip = null;
         for (var i = chain.Count - 1; i >= 0; i--) Apply(chain[i], root, ref alpha, ref blocks, ref clip);
+        chain.Clear();
         return (alpha, blocks, clip);
     }
 
     private static void Apply(SceneObject o, Canvas root, ref float alpha, ref bool blocks, ref Rect? clip)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is CanvasGroup { IsActiveAndEnabled: true } g)
             {
                 if (g.IgnoreParentGroups)
@@ -109,15 +121,18 @@ internal static class UIGraph
         return new Rect(x, y, MathF.Max(0, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0, MathF.Min(a.YMax, b.YMax) - y));
     }
 
-    /// <summary>Scene, then root place, then sibling places down to the object.</summary>
-    private static int[] TreePath(Transform t)
+    /// <summary>Scene, then root place, then sibling places down to the canvas; the canvas keeps the array while its depth stays.</summary>
+    private static int[] TreePath(Canvas canvas)
     {
-        var path = new List<int>();
+        var t = canvas.Transform;
+        var path = s_path;
         for (var p = t; p is not null; p = p.Parent) path.Add(p.SiblingIndex);
-        var scene = t.Owner.Scene;
-        path.Add(ReferenceEquals(scene, SceneManager.ActiveScene) ? 0 : 1);
-        path.Reverse();
-        return path.ToArray();
+        path.Add(ReferenceEquals(t.Owner.Scene, SceneManager.ActiveScene) ? 0 : 1);
+        var kept = canvas.SortPath;
+        if (kept.Length != path.Count) canvas.SortPath = kept = new int[path.Count];
+        for (var i = 0; i < kept.Length; i++) kept[i] = path[path.Count - 1 - i];
+        path.Clear();
+        return kept;
     }
 
     private static int ComparePaths(int[] a, int[] b)

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Plugs the UI into the frame: input and the event system in the input phase; root canvases sized
 /// to the screen and dirty meshes filled in the rebuild phase; the drawing pass in the render phase.
-/// Install it in every boot (it clears what a previous boot left).
+/// Install it in every boot; what a previous boot left (input, dirty graphics, the last frame, loaded
+/// resources) went with its <see cref="EngineRuntime"/>.
 /// </summary>
 public static class UIRuntime
 {
@@ -13,10 +14,6 @@ public static class UIRuntime
 
     public static void Install()
     {
-        Input.Reset();
-        Graphic.ClearDirty();
-        Renderer.Reset();
-        Resources.Clear();
         foreach (var (phase, hook) in new[] { (FramePhase.Input, s_input), (FramePhase.Rebuild, s_rebuild), (FramePhase.Render, s_render) })
         {
             Frame.RemoveHook(phase, hook);

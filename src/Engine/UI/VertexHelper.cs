@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -16,6 +18,12 @@ public sealed class VertexHelper
     internal IReadOnlyList<UIVertex> Vertices => _vertices;
 
     internal IReadOnlyList<int> Indices => _indices;
+
+    /// <summary>The vertices as they stand, for the drawing pass; valid until the mesh changes.</summary>
+    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
+
+    /// <summary>The triangles' indices as they stand, for the drawing pass; valid until the mesh changes.</summary>
+    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(_indices);
 
     public void Clear()
     {

@@ -8,17 +8,16 @@ namespace Engine;
 /// </summary>
 public static class Network
 {
-    private static volatile bool s_forceUnreachable;
-
+    /// <summary>Cuts the network off for the running boot.</summary>
     public static bool ForceUnreachable
     {
-        get => s_forceUnreachable;
-        set => s_forceUnreachable = value;
+        get => EngineRuntime.Current.FactsState.ForceUnreachable;
+        set => EngineRuntime.Current.FactsState.ForceUnreachable = value;
     }
 
     /// <summary>A desktop has no carrier network: any interface that is up counts as the local network.</summary>
     public static NetworkReachability Reachability =>
-        !s_forceUnreachable && NetworkInterface.GetIsNetworkAvailable()
+        !ForceUnreachable && NetworkInterface.GetIsNetworkAvailable()
             ? NetworkReachability.ReachableViaLocalAreaNetwork
             : NetworkReachability.NotReachable;
 }

@@ -19,12 +19,12 @@ public static class EncryptHelper
     [LuaHidden]
     public const string DESIVsSetting = "Crypto:DESIVs";
 
-    public static string AESKey => Settings.Get(AESKeySetting, "Kv7rQm2XpL9tWc4Z");
+    public static string AESKey => Settings.Section<CryptoSettings>().AESKey;
 
     /// <summary>The DES key of persistent files, and the scrambling key of Lua modules.</summary>
-    public static string DESKey => Settings.Get(DESKeySetting, "Hn3Rb8Tq");
+    public static string DESKey => Settings.Section<CryptoSettings>().DESKey;
 
-    public static string DESIVs => Settings.Get(DESIVsSetting, "Zc5Mw1Ye");
+    public static string DESIVs => Settings.Section<CryptoSettings>().DESIVs;
 
     public static string AESEncrypt(string content, string key)
     {

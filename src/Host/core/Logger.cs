@@ -15,7 +15,6 @@ using LuaBinding;
 public sealed class Logger : SingletonComponent<Logger>
 {
     private const string RecordFormat = "tid:{3} {0}:{1} {2}\r\n";
-    private const string KeepFilesSetting = "Log:KeepFiles";
     private const int RepeatReport = 1000;
 
     private static readonly string s_rule = string.Concat(Enumerable.Repeat("+-", 39)) + "+";
@@ -163,7 +162,7 @@ public sealed class Logger : SingletonComponent<Logger>
     /// </summary>
     private void RemoveOldFiles()
     {
-        var keep = Math.Max(1, Settings.GetInt(KeepFilesSetting, 10));
+        var keep = Math.Max(1, Settings.Section<LogSettings>().KeepFiles);
         var stem = Filename[..Filename.IndexOf("{0}", StringComparison.Ordinal)];
         var ours = new Regex("^" + Regex.Escape(stem) + @"(\d+)-(\d+)-(\d+)-(\d+)-(\d+)-(\d+)(?:_(\d+))?\.log$");
         var dated = new List<(string Path, DateTime When, int Number)>();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 using LuaBinding;
 
@@ -5,11 +6,13 @@ namespace Korvane;
 
 /// <summary>
 /// Resizes a texture in place on the CPU, nearest-pixel or bilinear, in bands of rows: one band per core
-/// (never more than there are rows), all but the last on worker threads, the last on the caller, which
-/// blocks until every band is done. One resize at a time, from the main thread.
+/// (never more than there are rows), all but the last on pooled worker threads, the last on the caller,
+/// which blocks until every band is done. One resize at a time, from the main thread.
+/// The bands read the texture's own bytes and write a pooled output buffer: no whole-image copy in
+/// float colours, whatever the source's size.
 /// </summary>
 [LuaExport]
-public static class TextureScale
+public static unsafe class TextureScale
 {
     public sealed class ThreadData(int s, int e)
     {
@@ -17,15 +20,22 @@ public static class TextureScale
         public int end = e;
     }
 
-    private static Color[]? texColors;
-    private static Color[]? newColors;
+    // The resize under way; the source stays pinned by the caller until every band is done.
+    private static byte* s_source;
+    private static byte[]? s_result;
     private static int w;
     private static int h;
     private static int w2;
+    private static int s_bpp;
     private static float ratioX;
     private static float ratioY;
-    private static int finishCount;
-    private static object? mutex;
+    private static int[]? s_column;
+    private static int[]? s_nextColumn;
+    private static float[]? s_columnLerp;
+    private static CountdownEvent? s_pending;
+
+    // Channels as the colour values a texture's pixels read as, so the result is the colour formula's to the bit.
+    private static readonly float[] s_unit = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
     private static Exception? s_bandFailure;
 
     /// <summary>Told of each band as it starts, on the thread that runs it; tests record the threads and inject failures.</summary>
@@ -35,11 +45,12 @@ public static class TextureScale
 
     public static void Bilinear(Texture2D texture, int newWidth, int newHeight) => ThreadedScale(texture, newWidth, newHeight, true);
 
-    /// <summary>Lets the pixel arrays of the last resize go.</summary>
+    /// <summary>Lets the buffers of the last resize go.</summary>
     public static void Clear()
     {
-        texColors = null;
-        newColors = null;
+        s_column = null;
+        s_nextColumn = null;
+        s_columnLerp = null;
     }
 
     public static void PointScale(object? obj) => RunBand((ThreadData)obj!, PointRows);
@@ -67,11 +78,10 @@ public static class TextureScale
             Log.Error($"TextureScale: '{texture.Name}' cannot be resized to {newWidth}x{newHeight}.");
             return;
         }
-        texColors = texture.GetPixels();
-        newColors = new Color[newWidth * newHeight];
         w = texture.Width;
         h = texture.Height;
         w2 = newWidth;
+        s_bpp = Texture2D.BytesPerPixel(texture.Format);
         if (useBilinear)
         {
             ratioX = 1f / (newWidth / (float)(w - 1));
@@ -82,30 +92,70 @@ public static class TextureScale
             ratioX = w / (float)newWidth;
             ratioY = h / (float)newHeight;
         }
-        finishCount = 0;
+        PrepareColumns(useBilinear);
         s_bandFailure = null;
-        mutex ??= new object();
+        var length = newWidth * newHeight * s_bpp;
+        s_result = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            fixed (byte* source = texture.RawData)
+            {
+                s_source = source;
+                RunBands(Bands(newHeight, SystemInfo.ProcessorCount), useBilinear);
+                s_source = null;
+            }
+            if (s_bandFailure is not null)
+            {
+                // The texture keeps its old size and pixels rather than half-made ones.
+                Log.Exception(s_bandFailure);
+                return;
+            }
+            texture.Resize(newWidth, newHeight);
+            texture.LoadRawTextureData(s_result.AsSpan(0, length));
+            texture.Apply();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(s_result);
+            s_result = null;
+        }
+    }
 
-        var bands = Bands(newHeight, SystemInfo.ProcessorCount);
-        ParameterizedThreadStart worker = useBilinear ? BilinearScale : PointScale;
-        for (var i = 0; i < bands.Length - 1; i++) new Thread(worker) { IsBackground = true, Name = "TextureScale" }.Start(bands[i]);
+    private static void RunBands(ThreadData[] bands, bool useBilinear)
+    {
+        Action<object?> worker = useBilinear ? BilinearScale : PointScale;
+        var pending = s_pending ??= new CountdownEvent(1);
+        pending.Reset(bands.Length);
+        for (var i = 0; i < bands.Length - 1; i++) ThreadPool.UnsafeQueueUserWorkItem(worker, bands[i], preferLocal: false);
         worker(bands[^1]);
-        while (true)
-        {
-            lock (mutex)
-                if (finishCount >= bands.Length) break;
-            Thread.Sleep(1);
-        }
+        pending.Wait();
+    }
 
-        if (s_bandFailure is not null)
+    /// <summary>Each source column a target column reads, worked out once per resize rather than once per row.</summary>
+    private static void PrepareColumns(bool useBilinear)
+    {
+        if (s_column is null || s_column.Length < w2)
         {
-            // The texture keeps its old size and pixels rather than half-made ones.
-            Log.Exception(s_bandFailure);
-            return;
+            s_column = new int[w2];
+            s_nextColumn = new int[w2];
+            s_columnLerp = new float[w2];
         }
-        texture.Resize(newWidth, newHeight);
-        texture.SetPixels(newColors);
-        texture.Apply();
+        for (var x = 0; x < w2; x++)
+        {
+            if (useBilinear)
+            {
+                var xFloor = (int)MathF.Floor(x * ratioX);
+                s_column[x] = xFloor * s_bpp;
+                // A source one pixel wide has no next column: the edge stands in for it.
+                s_nextColumn![x] = Math.Min(xFloor + 1, w - 1) * s_bpp;
+                s_columnLerp![x] = x * ratioX - xFloor;
+            }
+            else
+            {
+                // Whole-number indices: in float they lose pixels once the source passes 2^24 of them.
+                s_column[x] = Math.Min((int)(ratioX * x), w - 1) * s_bpp;
+            }
+        }
     }
 
     /// <summary>Every band counts as finished, failed or not, so the caller never waits for ever; an exception never leaves a worker thread.</summary>
@@ -118,53 +168,74 @@ public static class TextureScale
         }
         catch (Exception e)
         {
-            lock (mutex!) s_bandFailure ??= e;
+            Interlocked.CompareExchange(ref s_bandFailure, e, null);
         }
         finally
         {
-            lock (mutex!) finishCount++;
+            s_pending!.Signal();
         }
     }
 
     private static void PointRows(int start, int end)
     {
-        var source = texColors!;
-        var result = newColors!;
-        for (var y = start; y < end; y++)
+        var source = s_source;
+        var column = s_column!;
+        var bpp = s_bpp;
+        var stride = w * bpp;
+        fixed (byte* result = s_result)
         {
-            // Whole-number indices: in float they lose pixels once the source passes 2^24 of them.
-            var rowStart = Math.Min((int)(ratioY * y), h - 1) * w;
-            for (var x = 0; x < w2; x++)
-                result[y * w2 + x] = source[rowStart + Math.Min((int)(ratioX * x), w - 1)];
+            for (var y = start; y < end; y++)
+            {
+                var row = source + Math.Min((int)(ratioY * y), h - 1) * stride;
+                var target = result + y * w2 * bpp;
+                if (bpp == 4)
+                    for (var x = 0; x < w2; x++) ((uint*)target)[x] = *(uint*)(row + column[x]);
+                else
+                    for (var x = 0; x < w2; x++, target += 3)
+                    {
+                        var pixel = row + column[x];
+                        target[0] = pixel[0];
+                        target[1] = pixel[1];
+                        target[2] = pixel[2];
+                    }
+            }
         }
     }
 
     private static void BilinearRows(int start, int end)
     {
-        var source = texColors!;
-        var result = newColors!;
-        for (var y = start; y < end; y++)
+        var source = s_source;
+        var column = s_column!;
+        var nextColumn = s_nextColumn!;
+        var columnLerp = s_columnLerp!;
+        var unit = s_unit;
+        var bpp = s_bpp;
+        var stride = w * bpp;
+        fixed (byte* result = s_result)
         {
-            var yFloor = (int)MathF.Floor(y * ratioY);
-            var y1 = yFloor * w;
-            // A source one pixel high or wide has no next row or column: the edge stands in for it.
-            var y2 = Math.Min(yFloor + 1, h - 1) * w;
-            var yLerp = y * ratioY - yFloor;
-            for (var x = 0; x < w2; x++)
+            for (var y = start; y < end; y++)
             {
-                var xFloor = (int)MathF.Floor(x * ratioX);
-                var xNext = Math.Min(xFloor + 1, w - 1);
-                var xLerp = x * ratioX - xFloor;
-                var top = ColorLerpUnclamped(source[y1 + xFloor], source[y1 + xNext], xLerp);
-                var bottom = ColorLerpUnclamped(source[y2 + xFloor], source[y2 + xNext], xLerp);
-                result[y * w2 + x] = ColorLerpUnclamped(top, bottom, yLerp);
+                var yFloor = (int)MathF.Floor(y * ratioY);
+                var top = source + yFloor * stride;
+                // A source one pixel high has no next row: the edge stands in for it.
+                var bottom = source + Math.Min(yFloor + 1, h - 1) * stride;
+                var yLerp = y * ratioY - yFloor;
+                var target = result + y * w2 * bpp;
+                for (var x = 0; x < w2; x++, target += bpp)
+                {
+                    var a = column[x];
+                    var b = nextColumn[x];
+                    var xLerp = columnLerp[x];
+                    for (var c = 0; c < bpp; c++)
+                    {
+                        float tl = unit[top[a + c]], tr = unit[top[b + c]], bl = unit[bottom[a + c]], br = unit[bottom[b + c]];
+                        var upper = tl + (tr - tl) * xLerp;
+                        var lower = bl + (br - bl) * xLerp;
+                        // Lerps of values in [0, 1] stay in it: no clamp needed before rounding.
+                        target[c] = (byte)MathF.Round((upper + (lower - upper) * yLerp) * 255f);
+                    }
+                }
             }
         }
     }
-
-    private static Color ColorLerpUnclamped(Color c1, Color c2, float value) => new(
-        c1.R + (c2.R - c1.R) * value,
-        c1.G + (c2.G - c1.G) * value,
-        c1.B + (c2.B - c1.B) * value,
-        c1.A + (c2.A - c1.A) * value);
 }

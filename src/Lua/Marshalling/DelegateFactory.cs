@@ -5,8 +5,9 @@ using System.Reflection;
 namespace LuaBinding.Marshalling;
 
 /// <summary>
-/// Makes a delegate of any type that calls a Lua function. The maker is compiled once per delegate type;
-/// up to three parameters the call is typed (no boxing), beyond that it passes an argument array.
+/// Makes a delegate of any type that calls a Lua function. Up to three parameters the delegate is bound
+/// straight to the function's typed call (no boxing, no closure between the caller and the call); beyond
+/// that a maker compiled once per delegate type passes an argument array.
 /// </summary>
 internal static class DelegateFactory
 {
@@ -24,7 +25,6 @@ internal static class DelegateFactory
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var ret = invoke.ReturnType;
-        Expression body;
         if (ps.Length <= TypedArity)
         {
             var isAction = ret == typeof(void);
@@ -33,15 +33,12 @@ internal static class DelegateFactory
             var method = typeof(LuaFunction).GetMethods(BindingFlags.Instance | BindingFlags.NonPublic)
                 .Single(m => m.Name == name && m.GetGenericArguments().Length == generics.Length);
             if (generics.Length > 0) method = method.MakeGenericMethod(generics);
-            body = Expression.Call(fn, method, args);
+            return f => Delegate.CreateDelegate(delegateType, f, method);
         }
-        else
-        {
-            var array = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
-            var call = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.InvokeArray), BindingFlags.Instance | BindingFlags.NonPublic)!,
-                array, Expression.Constant(ret, typeof(Type)));
-            body = ret == typeof(void) ? call : Expression.Convert(call, ret);
-        }
+        var array = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
+        var call = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.InvokeArray), BindingFlags.Instance | BindingFlags.NonPublic)!,
+            array, Expression.Constant(ret, typeof(Type)));
+        Expression body = ret == typeof(void) ? call : Expression.Convert(call, ret);
         var inner = Expression.Lambda(delegateType, body, args);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
     }

@@ -56,7 +56,14 @@ internal static unsafe class HostFunctions
         {
             var env = LuaEnv.FromId((int)(id >> 32));
             group = LuaExports.Group((int)(id & 0xFFFFFFFF));
+#if DEBUG
+            var arguments = lua_gettop(L);
+            var results = group.Invoke(L, env);
+            StackBalance.HostReturned(L, arguments, results, group.Name);
+            return results;
+#else
             return group.Invoke(L, env);
+#endif
         }
         catch (LuaArgumentError e) { return Fail(L, group is null ? e.Message : group.ArgumentMessage(e), 2); }
         catch (Exception e) { return Fail(L, e); }
@@ -110,7 +117,9 @@ internal static unsafe class HostFunctions
         try
         {
             var env = LuaEnv.FromId((int)Upvalue(L, 1));
+            var arguments = lua_gettop(L);
             LuaMarshal.PushString(L, LuaMarshal.HostObject(L, env, 1)?.ToString() ?? "null");
+            StackBalance.HostReturned(L, arguments, 1, "__tostring");
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -132,10 +141,12 @@ internal static unsafe class HostFunctions
         {
             var env = LuaEnv.FromId((int)Upvalue(L, 1));
             if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+            var arguments = lua_gettop(L);
             var path = LuaMarshal.RawString(L, env, 1) + LuaMarshal.RawString(L, env, 2);
             if (LuaExports.FindByName(path) is { } exported) env.PushClassTable(L, exported);
             else if (LuaExports.IsNamespace(path)) lua_pushboolean(L, 1);
             else lua_pushnil(L);
+            StackBalance.HostReturned(L, arguments, 1, "CS lookup of " + path);
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -157,11 +168,13 @@ internal static unsafe class HostFunctions
         {
             var env = LuaEnv.FromId((int)Upvalue(L, 1));
             var searcher = env.Searcher((int)Upvalue(L, 2));
+            var arguments = lua_gettop(L);
             var name = LuaMarshal.ReadString(L, env, 1) ?? string.Empty;
             var bytes = searcher(ref name);
             if (bytes is null) { lua_pushnil(L); return 1; }
             LuaMarshal.PushBytes(L, bytes);
             LuaMarshal.PushString(L, name);
+            StackBalance.HostReturned(L, arguments, 2, "the module searcher");
             return 2;
         }
         catch (Exception e) { return Fail(L, e); }

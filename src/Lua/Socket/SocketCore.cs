@@ -1,4 +1,5 @@
 using LuaBinding.Exports;
+using LuaBinding.Runtime;
 
 namespace LuaBinding.Socket;
 
@@ -15,49 +16,8 @@ internal static class SocketCore
 
     public static ExportedType Exported => s_exported.Value;
 
-    public const string Source = """
-local c = ...
-local setmetatable, sub = setmetatable, string.sub
-
-local tcp = {}
-tcp.__index = tcp
-
-function tcp:connect(host, port)
-  local r = c.connect(self.s, host, port)
-  return r[1], r[2]
-end
-
-function tcp:send(data, i, j)
-  if i ~= nil or j ~= nil then data = sub(data, i or 1, j or -1) end
-  local r = c.send(self.s, data)
-  return r[1], r[2], r[3]
-end
-
-function tcp:receive(pattern, prefix)
-  local r
-  if type(pattern) == "number" then r = c.receivecount(self.s, pattern)
-  else r = c.receive(self.s, pattern or "*l") end
-  local data = r[1]
-  if data ~= nil and prefix ~= nil then data = prefix .. data end
-  return data, r[2], r[3]
-end
-
-function tcp:settimeout(t)
-  c.settimeout(self.s, t)
-  return 1
-end
-
-function tcp:close()
-  c.close(self.s)
-  return 1
-end
-
-local M = { _VERSION = "LuaSocket (host)" }
-function M.tcp() return setmetatable({ s = c.tcp() }, tcp) end
-M.gettime = c.gettime
-M.sleep = c.sleep
-return M
-""";
+    /// <summary>The Lua half of the module, SocketCore.lua.</summary>
+    public static readonly string Source = LuaChunks.Read("SocketCore.lua");
 
     /// <summary>The host side of the module; results are arrays so that nil can stand in them.</summary>
     public static class Functions

@@ -100,8 +100,6 @@ public sealed class SampleApp : IDisposable
         Logs.Dispose();
         EngineHost.Shutdown();
         StartupHooks.Clear();
-        InputDevice.Reset();
-        Log.FilterLogType = LogType.Log;
         ResetHost();
         Directory.Delete(Folder, recursive: true);
     }

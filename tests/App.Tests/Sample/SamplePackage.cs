@@ -45,7 +45,7 @@ public static class SamplePackage
         var errors = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"The bundle builder failed ({process.ExitCode}): {errors.Result}");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"The bundle builder failed ({process.ExitCode}): {errors.ResultWithin(TimeSpan.FromSeconds(30), "reading its errors")}");
     }
 
     /// <summary>The builder the app's build made, in the configuration of these tests.</summary>

@@ -1,3 +1,4 @@
+using Engine.Desktop;
 using TestKit;
 
 namespace Engine.Tests.Audio;
@@ -9,7 +10,11 @@ public class PipeMicrophoneTests : IDisposable
     private const int Rate = 16000;
     private const int Count = 8000;
 
-    private readonly HeadlessHost _host = new(install: () => AudioSystem.Install(allowDevice: true));
+    private readonly HeadlessHost _host = new(install: () =>
+    {
+        AudioSystem.Devices = new OpenAlSound();
+        AudioSystem.Install(allowDevice: true);
+    });
 
     /// <summary>Never silent and never repeating within the block, so its place and order are plain.</summary>
     private static short Pattern(int k) => (short)(1000 + k * 7919 % 20000);

@@ -113,14 +113,14 @@ public sealed class BundleArchiveTests : IDisposable
     {
         { "empty", "too short" },
         { "cut to 10 bytes", "too short" },
-        { "cut in half", "SHA-256" },
-        { "last byte missing", "SHA-256" },
-        { "extra byte", "SHA-256" },
-        { "flipped header byte", "SHA-256" },
-        { "flipped payload byte", "SHA-256" },
-        { "flipped trailer byte", "SHA-256" },
+        { "cut in half", "checksum" },
+        { "last byte missing", "checksum" },
+        { "extra byte", "checksum" },
+        { "flipped header byte", "checksum" },
+        { "flipped payload byte", "checksum" },
+        { "flipped trailer byte", "checksum" },
         { "wrong mark", "HXB1" },
-        { "version 2", "version 2" },
+        { "version 3", "version 3" },
         { "unknown flags", "flags" },
         { "unknown kind", "unknown kind" },
         { "huge count", "count" },
@@ -147,12 +147,12 @@ public sealed class BundleArchiveTests : IDisposable
             "flipped payload byte" => Flip(good.Length - 40),
             "flipped trailer byte" => Flip(good.Length - 1),
             "wrong mark" => Sealed(c => c[0] = (byte)'X'),
-            "version 2" => Sealed(c => c[4] = 2),
+            "version 3" => Sealed(c => c[4] = 3),
             "unknown flags" => Sealed(c => c[6] = 1),
             "unknown kind" => Sealed(c => c[firstRow + 1 + firstPath] = 99),
             "huge count" => Sealed(c => BitConverter.TryWriteBytes(c.AsSpan(nameEnd), 1_000_000u)),
             "payload past the end" => Sealed(c => BitConverter.TryWriteBytes(c.AsSpan(firstRow + 1 + firstPath + 1 + 8), (ulong)c.Length)),
-            "table cut short" => BundleFixture.Reseal([.. good[..(firstRow + 100)], .. new byte[32]]),
+            "table cut short" => BundleFixture.Reseal([.. good[..(firstRow + 100)], .. new byte[16]]),
             _ => throw new ArgumentException(how),
         };
     }
@@ -173,21 +173,24 @@ public sealed class BundleArchiveTests : IDisposable
         Assert.Empty(BundleArchive.AllLoaded);
     }
 
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2 * BundleHash.BlockSize + 12345)]
-    public void LargeBundlesAreCheckedBlockByBlockUpToTheLastByte(int aroundBlock)
+    public static TheoryData<int, int> AroundBlocks() => new()
     {
-        // The payload is sized so that the body ends just before, on, or after a block boundary.
+        { 1, -1 }, { 1, 0 }, { 1, 1 }, { 1, 2 * BundleHash.BlockSize + 12345 },
+        { 2, 0 }, { 2, 2 * BundleHash.BlockSize + 12345 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AroundBlocks))]
+    public void LargeBundlesOfEitherVersionAreCheckedUpToTheLastByte(int version, int aroundBlock)
+    {
+        // The payload is sized so that a version 1 body ends just before, on, or after a block boundary.
         var w = new BundleArchiveWriter("large");
         var header = new BundleArchiveWriter("large");
         header.Add("Blob.bytes", BundleAssetKind.Text, []);
-        var payload = new byte[BundleHash.BlockSize + aroundBlock - (header.ToArray().Length - 32)];
+        var payload = new byte[BundleHash.BlockSize + aroundBlock - (header.ToArray().Length - 16)];
         new Random(7).NextBytes(payload);
         w.Add("Blob.bytes", BundleAssetKind.Text, payload);
-        var good = w.ToArray();
+        var good = version == 1 ? BundleFixture.AsVersion1(w.ToArray()) : w.ToArray();
         var path = Save("large", good);
 
         var bundle = BundleArchive.LoadFromFile(path)!;
@@ -199,7 +202,7 @@ public sealed class BundleArchiveTests : IDisposable
         File.WriteAllBytes(path, good);
         Assert.Null(BundleArchive.LoadFromFile(path));
         Assert.Null(BundleArchive.LoadFromMemory(good));
-        Assert.Equal(2, _host.Logs.Errors.Count(e => e.Contains("SHA-256")));
+        Assert.Equal(2, _host.Logs.Errors.Count(e => e.Contains(version == 1 ? "SHA-256" : "checksum")));
     }
 
     [Fact]
@@ -271,7 +274,7 @@ public sealed class BundleArchiveTests : IDisposable
         var operation = BundleArchive.LoadFromFileAsync(Save("damaged", Damage("cut in half")));
         _host.StepUntilReal(() => operation.IsDone, TimeSpan.FromSeconds(10), "bundle open");
         Assert.Null(operation.Bundle);
-        Assert.Contains("SHA-256", Assert.Single(_host.Logs.Errors));
+        Assert.Contains("checksum", Assert.Single(_host.Logs.Errors));
     }
 
     [Fact]

@@ -31,11 +31,19 @@ public static class BundleFixture
         return w;
     }
 
+    /// <summary>The same archive in format version 1, sealed with the SHA-256 tree that older builds wrote.</summary>
+    public static byte[] AsVersion1(byte[] archive)
+    {
+        var body = archive[..^16];
+        body[4] = 1;
+        return [.. body, .. BundleHash.Compute(body, body.Length)];
+    }
+
     /// <summary>Recomputes the trailer, for archives that are damaged inside but pass the hash.</summary>
     public static byte[] Reseal(byte[] archive)
     {
         var copy = (byte[])archive.Clone();
-        BundleHash.Compute(copy, copy.Length - 32).CopyTo(copy, copy.Length - 32);
+        BundleFormat.Seal(copy);
         return copy;
     }
 }

@@ -21,6 +21,33 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate"], Probe.Journal);
     }
 
+    private sealed class Picky : Behaviour
+    {
+        public FrameCallbacks Takes = FrameCallbacks.Update;
+        public int Updates, FixedUpdates;
+        protected override FrameCallbacks TakesFrameCallbacks => Takes;
+        protected override void Update() => Updates++;
+        protected override void FixedUpdate() => FixedUpdates++;
+    }
+
+    [Fact]
+    public void ABehaviourTakesOnlyThePerFrameCallbacksItNamesAskedAgainAtEachEnable()
+    {
+        var picky = new SceneObject("P").AddComponent<Picky>();
+        _host.Step(10);
+        Assert.Equal((10, 0), (picky.Updates, picky.FixedUpdates));
+
+        picky.Takes = FrameCallbacks.FixedUpdate;
+        _host.Step(10);
+        Assert.Equal(20, picky.Updates);
+
+        picky.Enabled = false;
+        picky.Enabled = true;
+        _host.Step(10);
+        Assert.Equal(20, picky.Updates);
+        Assert.True(picky.FixedUpdates > 0);
+    }
+
     [Fact]
     public void AddToInactiveObjectWaitsForFirstActivation()
     {

@@ -32,6 +32,27 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectParentedIntoAnotherSceneIsAChildThereNotAlsoARootAndLeavesNothingWhenDestroyed()
+    {
+        var survivor = new SceneObject("Survivor");
+        SceneManager.DontDestroyOnLoad(survivor);
+        var survivorScene = survivor.Scene;
+
+        var screen = new SceneObject("Screen");
+        screen.Transform.SetParent(survivor.Transform, false);
+
+        Assert.Same(survivorScene, screen.Scene);
+        Assert.Equal([survivor], survivorScene.GetRootObjects());
+        Assert.DoesNotContain(screen, SceneManager.ActiveScene.GetRootObjects());
+
+        EngineObject.Destroy(screen);
+        _host.Step();
+
+        Assert.Equal([survivor], survivorScene.GetRootObjects());
+        Assert.Equal(0, survivor.Transform.ChildCount);
+    }
+
+    [Fact]
     public void StartupHooksRunOnceTheFirstSceneIsInMemoryBeforeAnyFrame()
     {
         _host.Dispose();

@@ -23,7 +23,7 @@ public static class BuilderProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The bundle builder did not finish: {string.Join(' ', args)}");
         }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return new Result(process.ExitCode, output.ResultWithin(TimeSpan.FromSeconds(30), "reading its output"), errors.ResultWithin(TimeSpan.FromSeconds(30), "reading its errors"));
     }
 
     /// <summary>The builder built in the same configuration as these tests.</summary>

@@ -115,6 +115,35 @@ public sealed class TextureScaleTests : IDisposable
         Assert.Equal(single.RawData.ToArray(), threaded.RawData.ToArray());
     }
 
+    [Theory]
+    [InlineData(37, 23, 19, 12, TextureFormat.RGBA32)]
+    [InlineData(16, 9, 41, 30, TextureFormat.RGB24)]
+    public void Bilinear_of_bytes_equals_the_colour_formula_rounded_once(int w, int h, int newW, int newH, TextureFormat format)
+    {
+        var t = new Texture2D(w, h, format);
+        var bytes = new byte[t.RawData.Length];
+        new Random(7).NextBytes(bytes);
+        t.LoadRawTextureData(bytes);
+        var colours = t.GetPixels();
+        var expected = new Texture2D(newW, newH, format);
+        float rx = 1f / (newW / (float)(w - 1)), ry = 1f / (newH / (float)(h - 1));
+        static Color Lerp(Color a, Color b, float v) => new(a.R + (b.R - a.R) * v, a.G + (b.G - a.G) * v, a.B + (b.B - a.B) * v, a.A + (b.A - a.A) * v);
+        for (var y = 0; y < newH; y++)
+            for (var x = 0; x < newW; x++)
+            {
+                int x0 = (int)MathF.Floor(x * rx), y0 = (int)MathF.Floor(y * ry);
+                int x1 = Math.Min(x0 + 1, w - 1), y1 = Math.Min(y0 + 1, h - 1);
+                var top = Lerp(colours[y0 * w + x0], colours[y0 * w + x1], x * rx - x0);
+                var bottom = Lerp(colours[y1 * w + x0], colours[y1 * w + x1], x * rx - x0);
+                expected.SetPixel(x, y, Lerp(top, bottom, y * ry - y0));
+            }
+        SystemInfo.ProcessorCount = 3;
+
+        TextureScale.Bilinear(t, newW, newH);
+
+        Assert.Equal(expected.RawData.ToArray(), t.RawData.ToArray());
+    }
+
     private static void Scale(Texture2D t, int w, int h, bool bilinear)
     {
         if (bilinear) TextureScale.Bilinear(t, w, h);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine;
+using Engine.Desktop;
 using Host.Tests.Audio;
 using Skegn;
 using TestKit;
@@ -13,7 +14,11 @@ public sealed class RealMicrophoneTakeTests : IDisposable
 
     private readonly AudioFixture _audio = new(delta: 1f / 60);
 
-    public RealMicrophoneTakeTests() => AudioSystem.Install(allowDevice: true);
+    public RealMicrophoneTakeTests()
+    {
+        AudioSystem.Devices = new OpenAlSound();
+        AudioSystem.Install(allowDevice: true);
+    }
 
     public void Dispose() => _audio.Dispose();
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using TestKit;
 
 namespace Host.Tests.UI;

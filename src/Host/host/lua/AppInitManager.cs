@@ -6,16 +6,12 @@ using Platform.Packages.LogConsole;
 /// Turns the created managers into a running app. In its first frame it keeps the screen awake, shows
 /// the start-up loading state and runs the boot chain, each step the callback of the one before: read
 /// the packaged bundle index, decide between packaged and cached bundles, then restart Lua on "Main".
-/// The update server's address, which the scripts read from <see cref="UpdateAssetBundleManager.DownloadDepAllUrl"/>,
-/// comes from the setting "Update:ServerUrl" (none when it is empty).
 /// </summary>
 [LuaExport]
 public sealed class AppInitManager : SingletonComponent<AppInitManager>
 {
     /// <summary>For the scripts only; it outlives restarts of the Lua environment.</summary>
     public static bool AppFirstInit;
-
-    private const string ServerUrlSetting = "Update:ServerUrl";
 
     private static Action? s_initDepFile;
     private static Action? s_loadMain;
@@ -26,7 +22,6 @@ public sealed class AppInitManager : SingletonComponent<AppInitManager>
         // Script errors are shown on screen from here on, so a failing "Main" does not leave a frozen loading screen.
         SceneObject.AddComponent<ErrorOverlay>();
         Screen.SleepTimeout = Screen.NeverSleep;
-        if (Settings.Get(ServerUrlSetting, "") is { Length: > 0 } url) UpdateAssetBundleManager.Instance.DownloadDepAllUrl = url;
         UIManager.Instance.Open(typeof(UIStartLoading), []);
         Halvic.ABSystem.AssetBundleManager.Instance.Init(s_initDepFile ??= InitDepFile);
     }

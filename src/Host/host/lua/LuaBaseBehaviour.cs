@@ -56,6 +56,10 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected override void OnDisable() => m_onDisable?.Invoke(LuaObj!);
 
+    /// <summary>Only the per-frame functions the instance has: a class without "FixedUpdate" costs nothing at fixed steps.</summary>
+    protected override FrameCallbacks TakesFrameCallbacks =>
+        (m_update is null ? FrameCallbacks.None : FrameCallbacks.Update) | (m_fixedUpdate is null ? FrameCallbacks.None : FrameCallbacks.FixedUpdate);
+
     protected override void Update() => m_update?.Invoke(LuaObj!);
 
     protected override void FixedUpdate() => m_fixedUpdate?.Invoke(LuaObj!);

@@ -12,10 +12,6 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     /// <summary>The least game time, in seconds, between two clean-ups.</summary>
     public const float GCInterval = 1.0f;
 
-    // Seconds a call from the host into Lua may run, and the MiB the scripts may hold.
-    private const string WatchdogSetting = "Lua:WatchdogSeconds";
-    private const string MemoryCeilingSetting = "Lua:MemoryCeilingMB";
-
     private static readonly List<Type> m_unloadAssetTypeList = [];
     private static LuaEnv? s_luaEnv;
     private static LuaSearcher? s_searcher;
@@ -47,9 +43,9 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
             if (s_luaEnv is null)
             {
                 LuaExportList.Register();
+                var limits = Settings.Section<LuaSettings>();
                 var env = new LuaEnv(new LuaLimits(
-                    TimeSpan.FromSeconds(Math.Max(1, Settings.GetInt(WatchdogSetting, 5))),
-                    (long)Math.Max(16, Settings.GetInt(MemoryCeilingSetting, 512)) << 20));
+                    TimeSpan.FromSeconds(Math.Max(1, limits.WatchdogSeconds)), (long)Math.Max(16, limits.MemoryCeilingMB) << 20));
                 s_searcher ??= SearchModule;
                 env.AddSearcher(s_searcher);
                 CustomLoader = s_searcher;

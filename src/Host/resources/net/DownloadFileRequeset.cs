@@ -7,10 +7,6 @@ using Engine;
 /// </summary>
 public class DownloadFileRequeset : BaseRequest
 {
-    /// <summary>Downloads are bounded too, so one stalled connection cannot hold up updating for good.</summary>
-    private const string TimeOutSetting = "Net:DownloadTimeoutSeconds";
-    private const int DefaultDownloadTimeOut = 300;
-
     private string m_saveFilePath = "";
 
     /// <summary>Raised with the save path once the file is written.</summary>
@@ -33,7 +29,7 @@ public class DownloadFileRequeset : BaseRequest
 
     public void Send(string saveFilePath, string? downloadUrl)
     {
-        TimeOut = DownloadTimeOut ?? Settings.GetInt(TimeOutSetting, DefaultDownloadTimeOut);
+        TimeOut = DownloadTimeOut ?? Settings.Section<NetSettings>().DownloadTimeoutSeconds;
         m_saveFilePath = saveFilePath;
         Log.Info("DownloadFileRequeset Begin, Url : " + LoggedUrl.Of(downloadUrl));
         Request(downloadUrl, url =>

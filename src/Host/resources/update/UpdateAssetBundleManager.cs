@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine;
 using Halvic.ABSystem;
 using LuaBinding;
@@ -17,12 +16,6 @@ using LuaBinding;
 [LuaExport]
 public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBundleManager>
 {
-    private const string RetryFirstSetting = "Update:RetryFirstSeconds";
-    private const string RetryMaxSetting = "Update:RetryMaxSeconds";
-    private const string MaxAttemptsSetting = "Update:MaxAttempts";
-    private const string CheckTimeOutSetting = "Update:CheckTimeoutSeconds";
-    private const string MaxIndexBytesSetting = "Update:MaxIndexBytes";
-    private const string MaxBundleBytesSetting = "Update:MaxBundleBytes";
     private const string CacheListName = "cache.all";
 
     private readonly AssetBundlePathResolver m_pathResolver = new();
@@ -42,8 +35,22 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
 
     private bool m_leftoversCleared;
 
-    /// <summary>Base URL of the update server; the scripts set it before the check.</summary>
-    public string? DownloadDepAllUrl { get; set; }
+    private string? m_downloadDepAllUrl;
+    private bool m_downloadDepAllUrlSet;
+
+    /// <summary>
+    /// Base URL of the update server: the setting "Update:ServerUrl" (null when it is empty) until the
+    /// scripts set it, before the check.
+    /// </summary>
+    public string? DownloadDepAllUrl
+    {
+        get => m_downloadDepAllUrlSet ? m_downloadDepAllUrl : Settings.Section<UpdateSettings>().ServerUrl is { Length: > 0 } url ? url : null;
+        set
+        {
+            m_downloadDepAllUrl = value;
+            m_downloadDepAllUrlSet = true;
+        }
+    }
 
     /// <summary>Whether cached copies may take precedence over packaged ones.</summary>
     public bool IsDownloadABVersionHigher { get; private set; }
@@ -107,8 +114,9 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             return;
         }
         ReadCacheDepAll();
-        var timeOut = Math.Max(1, Settings.GetInt(CheckTimeOutSetting, 10));
-        var maxIndex = Math.Max(1, Settings.GetInt(MaxIndexBytesSetting, 16 << 20));
+        var settings = Settings.Section<UpdateSettings>();
+        var timeOut = Math.Max(1, settings.CheckTimeoutSeconds);
+        var maxIndex = Math.Max(1, settings.MaxIndexBytes);
         var staged = FileSystem.TemporaryNameBeside(CacheVersionFilePath);
         var fetched = 0;
         Fetch(m_pathResolver.VersionDepAll, staged, timeOut, maxIndex,
@@ -496,7 +504,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         var files = model.download!;
         files[name] = SourceDownloadState.Downloading;
         m_inFlight = name;
-        Fetch(name, StagedPath(name), null, Math.Max(1, Settings.GetInt(MaxBundleBytesSetting, 256 << 20)),
+        Fetch(name, StagedPath(name), null, Math.Max(1, Settings.Section<UpdateSettings>().MaxBundleBytes),
             body => ServerFiles.MatchesHash(body, record) ? null : "expected SHA-1 " + record.hash + ", received " + HashUtil.Get(body),
             () =>
             {
@@ -509,7 +517,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             {
                 m_inFlight = null;
                 var failures = DelayRetry(name);
-                var attempts = Math.Max(1, Settings.GetInt(MaxAttemptsSetting, 5));
+                var attempts = Math.Max(1, Settings.Section<UpdateSettings>().MaxAttempts);
                 Log.Error($"The update download of '{name}' failed (attempt {failures} of {attempts}): {cause}");
                 if (!SetIfDownloading(files, name, SourceDownloadState.Download) || failures < attempts) return;
                 m_retry.Remove(name);
@@ -536,21 +544,12 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     private int DelayRetry(string name)
     {
         var failures = m_retry.TryGetValue(name, out var retry) ? retry.Failures + 1 : 1;
-        var first = Math.Max(0, SettingSeconds(RetryFirstSetting, 1));
-        var cap = Math.Max(first, SettingSeconds(RetryMaxSetting, 60));
+        var settings = Settings.Section<UpdateSettings>();
+        var first = Math.Max(0, settings.RetryFirstSeconds);
+        var cap = Math.Max(first, settings.RetryMaxSeconds);
         var pause = Math.Min(cap, first * Math.Pow(2, Math.Min(failures - 1, 30)));
         m_retry[name] = (failures, Stopwatch.GetTimestamp() + (long)(pause * Stopwatch.Frequency));
         return failures;
-    }
-
-    /// <summary>Seconds, fractions allowed.</summary>
-    private static double SettingSeconds(string key, double defaultValue)
-    {
-        var text = Settings.Find(key);
-        if (text is null) return defaultValue;
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds)
-            ? seconds
-            : throw new FormatException($"Setting '{key}' must be a number of seconds, not '{text}'.");
     }
 
     // ---- Fetching ----------------------------------------------------------------------------

@@ -13,12 +13,13 @@ public static class ChannelUtil
 
     public const string ChannelSetting = "Platform:Channel";
 
-    public const string DefaultChannel = "marrowfield";
+    /// <summary>The built-in default of <see cref="ChannelSetting"/> (<see cref="PlatformSettings.Channel"/>).</summary>
+    public static string DefaultChannel => new PlatformSettings().Channel;
 
     public static JavaClassDefinition Define() =>
         new JavaClassDefinition(ClassName)
             .StaticMethod("getChannel", JavaType.String, [JavaType.Object], args =>
                 args[0] is JavaInstance { ClassName: JavaVM.ActivityClassName }
-                    ? Settings.Get(ChannelSetting, DefaultChannel)
+                    ? Settings.Section<PlatformSettings>().Channel
                     : throw new JavaException("java.lang.IllegalArgumentException", "getChannel needs the current activity"));
 }

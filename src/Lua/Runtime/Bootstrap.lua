@@ -1,0 +1,217 @@
+local ERR = ...
+local error, tostring, type, setmetatable, rawget, rawset, select, pairs =
+      error, tostring, type, setmetatable, rawget, rawset, select, pairs
+local unpack, pack, assert, preload, ipairs = table.unpack, table.pack, assert, package.preload, ipairs
+local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
+local rawload = load
+local B = {}
+
+function B.handler(e)
+  return { tostring(e), traceback("", 2) }
+end
+
+function B.getfield(t, k) return t[k] end
+function B.setfield(t, k, v) t[k] = v end
+function B.callmethod(t, k, ...)
+  local f = t[k]
+  if f == nil then error("the table has no function '" .. k .. "'", 0) end
+  return f(t, ...)
+end
+
+local function wrap0(f)
+  return function(...)
+    local r, e, lv = f(...)
+    if r == ERR then error(e, lv) end
+  end
+end
+
+local function wrap1(f)
+  return function(...)
+    local r, e, lv = f(...)
+    if r == ERR then error(e, lv) end
+    return r
+  end
+end
+
+-- Wrappers with a fixed parameter count avoid the cost of varargs on every call.
+local fixed = { [false] = {}, [true] = {} }
+for n = 0, 4 do
+  local names = {}
+  for i = 1, n do names[i] = "a" .. i end
+  local params = table.concat(names, ", ")
+  for _, returns in ipairs({ false, true }) do
+    local src = "local ERR, error = ... return function(f) return function(" .. params .. ") local r, e, lv = f(" ..
+      params .. ") if r == ERR then error(e, lv) end" .. (returns and " return r" or "") .. " end end"
+    fixed[returns][n] = assert(rawload(src, "=[binding]", "t"))(ERR, error)
+  end
+end
+
+local function wrap(f, returns, n)
+  local make = n and fixed[returns][n]
+  if make then return make(f) end
+  return returns and wrap1(f) or wrap0(f)
+end
+
+local function wrapall(raw0, raw1, arity)
+  local t = {}
+  for k, f in pairs(raw0) do t[k] = wrap(f, false, arity[k]) end
+  for k, f in pairs(raw1) do t[k] = wrap(f, true, arity[k]) end
+  return t
+end
+
+local function accessors(methods, getters, setters, tname)
+  local function index(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e, lv = g(self)
+      if r == ERR then error(e, lv) end
+      return r
+    end
+    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+  end
+  local function newindex(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e, lv = s(self, k, v)
+      if r == ERR then error(e, lv) end
+      return
+    end
+    if getters[k] ~= nil or methods[k] ~= nil then
+      error("'" .. tostring(k) .. "' of " .. tname .. " cannot be assigned", 2)
+    end
+    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+  end
+  return index, newindex
+end
+
+function B.instance(raw0, raw1, arity, getters, setters, tname, gc, eq, tostr)
+  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname)
+  return { __index = index, __newindex = newindex, __gc = gc, __eq = eq,
+           __tostring = wrap1(tostr), __metatable = tname }
+end
+
+function B.opaque(tname, gc, eq, tostr)
+  local function denied(_, k)
+    error("'" .. tostring(k) .. "': " .. tname .. " is not an exported type", 2)
+  end
+  return { __index = denied, __newindex = denied, __gc = gc, __eq = eq,
+           __tostring = wrap1(tostr), __metatable = tname }
+end
+
+function B.class(raw0, raw1, arity, getters, setters, ctor, tname)
+  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname)
+  local mt = { __index = index, __newindex = newindex, __metatable = false,
+               __tostring = function() return tname end }
+  if ctor ~= nil then
+    mt.__call = wrap1(ctor)
+  end
+  return setmetatable({}, mt)
+end
+
+function B.namespace(resolve, prefix)
+  local mt = {}
+  mt.__index = function(t, k)
+    local v, e, lv = resolve(prefix, k)
+    if v == ERR then error(e, lv) end
+    if v == true then v = B.namespace(resolve, prefix .. k .. ".") end
+    if v == nil then
+      error("'" .. prefix .. tostring(k) .. "' is not an exported type or namespace", 2)
+    end
+    rawset(t, k, v)
+    return v
+  end
+  mt.__newindex = function() error("exported types cannot be replaced", 2) end
+  mt.__metatable = false
+  return setmetatable({}, mt)
+end
+
+function B.searcher(host)
+  return function(name)
+    local bytes, chunkname, lv = host(name)
+    if bytes == ERR then error(chunkname, lv) end
+    if bytes == nil then return "no module '" .. tostring(name) .. "' in the host searcher" end
+    local f, err = rawload(bytes, "@" .. chunkname, "t")
+    if f == nil then
+      error("error loading module '" .. tostring(name) .. "' from the host searcher:\n\t" .. err, 0)
+    end
+    return f, chunkname
+  end
+end
+
+local searchers = package.searchers
+function B.addsearcher(host)
+  searchers[#searchers + 1] = B.searcher(host)
+end
+
+function B.preload(name, source, ...)
+  local args = { n = select("#", ...), ... }
+  preload[name] = function()
+    local f = assert(rawload(source, "=" .. name, "t"))
+    return f(unpack(args, 1, args.n))
+  end
+end
+
+-- The watchdog's hook. The host switches it on for the main thread only when a call has run too long;
+-- coroutines carry it at a sparse count. Once the call is over its limit the hook fires at every
+-- instruction, so a pcall in a loop cannot keep the call going; the message handler is let through.
+function B.watchdog(check, count, message)
+  local running, create, resume, close = coroutine.running, coroutine.create, coroutine.resume, coroutine.close
+  local handler = B.handler
+  local hook
+  hook = function()
+    if not check() then
+      local _, main = running()
+      if main then sethook(hook, "") else sethook(hook, "", count) end
+      return
+    end
+    if getinfo(2, "f").func == handler then return end
+    sethook(hook, "", 1)
+    error(message, 2)
+  end
+  coroutine.create = function(f)
+    local co = create(f)
+    sethook(co, hook, "", count)
+    return co
+  end
+  coroutine.wrap = function(f)
+    local co = coroutine.create(f)
+    return function(...)
+      local r = pack(resume(co, ...))
+      if r[1] then return unpack(r, 2, r.n) end
+      close(co)
+      error(r[2], type(r[2]) == "string" and 2 or 0)
+    end
+  end
+  -- Installed for the host to take the C side from; it switches it off before any call runs.
+  sethook(hook, "", 0x7fffffff)
+end
+
+-- What would let a script leave the sandbox: native code, bytecode, files, processes, the debug API.
+function B.sandbox()
+  local G = _G
+  G.dofile, G.loadfile = nil, nil
+  G.load = function(chunk, name, mode, ...)
+    if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+    return rawload(chunk, name, "t")
+  end
+  string.dump = nil
+  local os = G.os
+  G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+  G.debug = { traceback = traceback }
+  G.io = nil
+  local package = G.package
+  package.loadlib, package.searchpath = nil, nil
+  package.path, package.cpath = "", ""
+  local searchers = package.searchers
+  for i = #searchers, 2, -1 do searchers[i] = nil end
+  local loaded = package.loaded
+  loaded.io, loaded.os, loaded.debug = nil, G.os, G.debug
+end
+
+return B
+
+-- The Lua half of the binding (chunk "=[binding]"), compiled once per state with the error marker as its
+-- argument. Host functions never raise Lua errors themselves: on failure they return (ERR, message, level)
+-- and the wrappers above raise it, so no long jump ever crosses managed frames.
