@@ -2,12 +2,15 @@
 -- overlay for a moment.
 local Class = require "Class"
 local Screen = require "Screen"
+local HomeLook = require "HomeLook"
+local Texts = require "Texts"
 
 local HomeState = Class("HomeState", Screen)
 
 local LOADING_SECONDS = 1
 
 function HomeState:Awake()
+    HomeLook.Apply(self)
     self:OnClick("SpeakButton", function() CS.UIManager.Instance:Open(0, "LessonState") end)
     self:OnClick("AboutButton", function() CS.UIManager.Instance:Open(1, "AboutPopup") end)
     self:OnClick("SoundButton", function()
@@ -21,7 +24,7 @@ function HomeState:Awake()
 end
 
 function HomeState:Refresh(data)
-    self:Label("Status").Text = "欢迎！今天学点什么？"
+    self:Label("Status").Text = Texts.Get("home.welcome")
 end
 
 function HomeState:Update()

@@ -1,10 +1,13 @@
 -- The speaking lesson: record the sentence, then see the engine's scores, overall and word by word.
 local Class = require "Class"
 local Screen = require "Screen"
+local Pack = require "Pack"
+local Progress = require "Progress"
 
 local LessonState = Class("LessonState", Screen)
 
 local SECONDS = 5
+local LESSON = "1_1_1"
 -- The simulated engine takes any non-empty keys; a device build gets its own from its settings.
 local ENGINE_CONFIG = '{"appKey":"sample-app","secretKey":"sample-secret"}'
 local REQUEST = '{"coreProvideType":"native","request":{"coreType":"en.#coreType#.score","refText":"#refText#"}}'
@@ -12,6 +15,9 @@ local REQUEST = '{"coreProvideType":"native","request":{"coreType":"en.#coreType
 local speech = CS.Skegn.SpeechManager.Instance
 
 function LessonState:Awake()
+    self:Label("Title").Text = Pack.Get("title") or self:Label("Title").Text
+    self:Label("Sentence").Text = Pack.Get("sentence") or self:Label("Sentence").Text
+    Progress.Show(self:Label("Best"), LESSON)
     CS.Skegn.LibskegnWrapper.InitConfig = ENGINE_CONFIG
     CS.Skegn.LibskegnWrapper.StartConfig = REQUEST
     speech:Init()
@@ -41,6 +47,7 @@ function LessonState:ShowResult(result)
     end
     self:Label("Words").Text = table.concat(words, "   ")
     self:Label("Hint").Text = "再读一遍，试试更高分！"
+    Progress.Show(self:Label("Best"), LESSON, result.overall)
 end
 
 function LessonState:OnDestroy()

@@ -6,6 +6,8 @@ if not CS.AppInitManager.AppFirstInit and Update.Configured() then
     CS.AppInitManager.AppFirstInit = true
     Update.Run(function(updated)
         if updated then
+            -- Configurations read so far may be older than the ones just fetched.
+            CS.ConfigManager.Clear()
             CS.LuaManager.Instance:LoadMain()
         else
             CS.UIManager.Instance:Open(0, "HomeState")

@@ -7,8 +7,9 @@ local Update = {}
 local CONTENT = {
     "Main.lua.bytes", "Update.lua.bytes", "Class.lua.bytes", "Screen.lua.bytes",
     "HomeState.lua.bytes", "LessonState.lua.bytes", "AboutPopup.lua.bytes",
+    "HomeLook.lua.bytes", "Texts.lua.bytes", "Pack.lua.bytes", "Progress.lua.bytes",
     "HomeState.prefab", "LessonState.prefab", "AboutPopup.prefab",
-    "Chime.mp3", "Star.png",
+    "Chime.mp3", "Star.png", "LessonBg.png", "home.spriteatlas", "ConfigLocalizationModel.json",
 }
 
 local manager = CS.UpdateAssetBundleManager.Instance

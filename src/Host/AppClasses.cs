@@ -1,6 +1,4 @@
-using System.Reflection;
 using Engine;
-using Platform.Java;
 
 /// <summary>
 /// The app's own classes in declaration order, as the class registry reports them. The start-up walk
@@ -38,23 +36,4 @@ public static class AppClasses
         Managers.Concat(typeof(AppClasses).Assembly.GetExportedTypes().Where(t => !Managers.Contains(t)));
 
     public static void Register() => ClassRegistry.SetAppTypes(InDeclarationOrder());
-
-    /// <summary>
-    /// The host's process-wide state as a new process has it: no managers, no Lua environment, no screens,
-    /// caches or queued tasks, the first boot to come. For booting the host again in one process (tests).
-    /// </summary>
-    internal static void ResetForNewProcess()
-    {
-        foreach (var manager in Managers)
-            typeof(SingletonComponent<>).MakeGenericType(manager)
-                .GetMethod("ResetForNewProcess", BindingFlags.NonPublic | BindingFlags.Static)!
-                .Invoke(null, null);
-        LuaManager.ResetStatics();
-        UIManager.ResetStatics();
-        LoadAssetBundleManager.ResetCachesForNewProcess();
-        DebuggerFrame.ResetForNewProcess();
-        TaskManager.m_taskList.Clear();
-        JavaVM.Reset();
-        AppInitManager.AppFirstInit = false;
-    }
 }

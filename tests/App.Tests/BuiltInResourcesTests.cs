@@ -47,4 +47,12 @@ public sealed class BuiltInResourcesTests : IDisposable
         var order = Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name).Where(Layers.Contains);
         Assert.Equal(Layers, order);
     }
+
+    [Fact]
+    public void The_template_folders_of_ConfigLoadPath_find_the_built_in_templates()
+    {
+        Assert.Equal([("", ".prefab")], ResourcesManager.LoadPath.Select(p => (p.path, p.type)));
+        Assert.Same(Resources.Load<ObjectTemplate>("UILoading"), ResourcesManager.Load<ObjectTemplate>("UILoading"));
+        Assert.Null(ResourcesManager.Load<ObjectTemplate>("ConfigLoadPath"));
+    }
 }

@@ -14,6 +14,14 @@ public abstract class Single<T> where T : Single<T>, new()
 public sealed class Marked : Single<Marked>
 {
     public string Hello() => "hello";
+
+    [LuaExport]
+    public sealed class Options
+    {
+        public int Level = 6;
+    }
+
+    public sealed class Hidden;
 }
 
 public sealed class Unmarked
@@ -46,6 +54,15 @@ public class ExportListTests : LuaTest
     public void The_statics_of_a_generic_base_appear_on_the_derived_class()
     {
         Assert.Equal("hello|single Marked", Eval("local M = CS.Lua.Tests.Marked return M.Instance:Hello() .. '|' .. M.Describe()"));
+    }
+
+    [Fact]
+    public void An_exported_class_nested_in_a_class_is_a_member_of_it_and_an_unexported_one_is_not()
+    {
+        Assert.Equal(6L, Eval("local o = CS.Lua.Tests.Marked.Options() return o.Level"));
+        Assert.Equal(true, Eval("return CS.Lua.Tests.Marked.Options == CS.Lua.Tests.Marked.Options"));
+        var e = Assert.Throws<LuaException>(() => Eval("return CS.Lua.Tests.Marked.Hidden"));
+        Assert.Contains("'Hidden' is not a member of Lua.Tests.Marked", e.Message);
     }
 
     [Fact]

@@ -25,9 +25,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
 
     /// <summary>
     /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
-    /// <paramref name="version"/> replaces the manifest's version (for a server set).
+    /// <paramref name="version"/> replaces the manifest's version (for a server set); the packs are
+    /// written into <paramref name="packsDir"/> when it is given.
     /// </summary>
-    public void Build(bool binaryIndex, int? version)
+    public void Build(bool binaryIndex, int? version, string? packsDir = null)
     {
         if (!Directory.Exists(_contentDir)) throw new BuildException($"The content folder '{_contentDir}' does not exist.");
         if (moduleKey.Length == 0) throw new BuildException("The module key (setting Crypto:DESKey) is empty.");
@@ -37,7 +38,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         foreach (var plan in plans)
         {
             var writer = new BundleArchiveWriter(plan.Record.fullName!);
-            foreach (var asset in plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey)))
+            var assets = plan.Atlas is { } atlas
+                ? [AtlasPacker.Pack(_contentDir, atlas.Path, plan.Assets, atlas.Pivot[0], atlas.Pivot[1])]
+                : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey));
+            foreach (var asset in assets)
                 writer.Add(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
             var bytes = writer.ToArray();
             plan.Record.hash = HashUtil.Get(bytes);
@@ -51,27 +55,38 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         else new AssetBundleDataWriter().Save(index, Records);
         files[DependFileName] = index.ToArray();
         files[VersionFileName] = System.Text.Encoding.ASCII.GetBytes((version ?? manifest.Version).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var packs = manifest.Packs.ToDictionary(p => PackWriter.FileNameOf(p.Path), p => PackWriter.Write(_contentDir, p.Path), StringComparer.Ordinal);
         Write(files);
+        if (packsDir is not null) WritePacks(Path.GetFullPath(packsDir), packs);
     }
 
-    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource);
+    private void WritePacks(string packsDir, Dictionary<string, byte[]> packs)
+    {
+        Directory.CreateDirectory(packsDir);
+        foreach (var (name, bytes) in packs) FileSystem.WriteAtomically(Path.Combine(packsDir, name), bytes);
+    }
+
+    /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
+    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource, Manifest.AtlasRule? Atlas = null);
 
     private List<BundlePlan> Plan(Manifest manifest)
     {
         var plans = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         var owner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-        void Add(List<string> assets, AssetBundleExportType kind, List<string> dependencies)
+        void Add(List<string> assets, AssetBundleExportType kind, List<string> dependencies, Manifest.AtlasRule? atlas = null)
         {
             if (assets.Count == 0) throw new BuildException("A bundle of the manifest lists no assets.");
+            var main = atlas is null ? assets[0] : atlas.Path + AtlasPacker.Extension;
             foreach (var asset in assets)
             {
                 ContentPaths.Check(asset, "asset path");
                 if (!File.Exists(ContentPaths.Full(_contentDir, asset))) throw new BuildException($"The asset '{asset}' is not in the content folder.");
-                if (owner.TryGetValue(asset, out var other)) throw new BuildException($"The asset '{asset}' is listed twice (in the bundle of '{other}' and in the bundle of '{assets[0]}').");
-                owner[asset] = assets[0];
+                if (owner.TryGetValue(asset, out var other)) throw new BuildException($"The asset '{asset}' is listed twice (in the bundle of '{other}' and in the bundle of '{main}').");
+                owner[asset] = main;
             }
-            var debugName = ContentAsset.BundlePathOf(assets[0]);
+            if (plans.ContainsKey(main)) throw new BuildException($"Two bundles of the manifest are named by '{main}'.");
+            var debugName = ContentAsset.BundlePathOf(main);
             var record = new AssetBundleData
             {
                 debugName = debugName,
@@ -79,9 +94,25 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                 shortName = debugName[(debugName.LastIndexOf('/') + 1)..].ToLowerInvariant(),
                 compositeType = kind,
             };
-            plans[assets[0]] = new BundlePlan(record, assets, dependencies, assets[0]);
+            plans[main] = new BundlePlan(record, assets, dependencies, main, atlas);
         }
 
+        // Packs and atlases first, so that a folder rule over the same files leaves them to those.
+        foreach (var rule in manifest.Packs)
+        {
+            ContentPaths.Check(rule.Path, "pack folder path");
+            if (manifest.Packs.Count(p => PackWriter.FileNameOf(p.Path) == PackWriter.FileNameOf(rule.Path)) > 1)
+                throw new BuildException($"Two packs would be written as '{PackWriter.FileNameOf(rule.Path)}'.");
+            foreach (var file in ContentPaths.FilesUnder(_contentDir, rule.Path)) owner.TryAdd(file, PackWriter.FileNameOf(rule.Path));
+        }
+        foreach (var rule in manifest.Atlases)
+        {
+            ContentPaths.Check(rule.Path, "atlas folder path");
+            if (rule.Pivot.Length != 2) throw new BuildException($"The pivot of the atlas '{rule.Path}' must be two numbers, [x, y].");
+            var images = AtlasPacker.ImagesOf(_contentDir, rule.Path);
+            if (images.Count == 0) throw new BuildException($"The atlas folder '{rule.Path}' holds no PNG or JPG image.");
+            Add(images, AssetBundleExportType.Asset, [], rule);
+        }
         foreach (var rule in manifest.Bundles) Add([.. rule.Assets], rule.Kind, rule.Dependencies);
         foreach (var folder in manifest.Folders)
         {

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Engine;
 
 namespace BundleBuilder;
@@ -105,51 +104,29 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
 
     private static void CheckImage(string sourcePath, byte[] bytes) => Asset.Unload(DecodeImage(sourcePath, bytes));
 
-    /// <summary>
-    /// An atlas source names its page images and its sprites: a sprite either lies in a rectangle of a
-    /// page ("page", "x", "y", "width", "height", in pixels from the bottom-left corner) or is a whole
-    /// image of its own ("image"), which becomes a page. Pages are stored one after another.
-    /// </summary>
+    /// <summary>An atlas source (see <see cref="AtlasDescription"/>): its pages are stored one after another, checked against its sprites.</summary>
     private static ContentAsset Atlas(string contentDir, string sourcePath, byte[] bytes)
     {
-        AtlasSource source;
+        AtlasDescription description;
         try
         {
-            source = JsonSerializer.Deserialize<AtlasSource>(bytes, AtlasSource.Options)
-                ?? throw new BuildException($"The atlas '{sourcePath}' is empty (null).");
+            description = AtlasDescription.Parse(FileSystem.DecodeText(bytes));
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             throw new BuildException($"The atlas '{sourcePath}' is not a valid atlas description: {e.Message}");
         }
 
-        var pagePaths = new List<string>(source.Pages);
-        var layout = new AtlasLayout();
-        foreach (var s in source.Sprites)
-        {
-            if (string.IsNullOrEmpty(s.Name)) throw new BuildException($"The atlas '{sourcePath}' has a sprite without a name.");
-            var sprite = new AtlasSpriteLayout { Name = s.Name, X = s.X, Y = s.Y, Width = s.Width, Height = s.Height, PivotX = s.PivotX, PivotY = s.PivotY };
-            if (s.Image is not null)
-            {
-                var at = pagePaths.IndexOf(s.Image);
-                if (at < 0) pagePaths.Add(s.Image);
-                sprite.Page = at < 0 ? pagePaths.Count - 1 : at;
-                sprite.X = sprite.Y = sprite.Width = sprite.Height = 0;
-            }
-            else if ((uint)s.Page < (uint)source.Pages.Count) sprite.Page = s.Page;
-            else throw new BuildException($"The sprite '{s.Name}' of the atlas '{sourcePath}' is on page {s.Page}, which the atlas does not list.");
-            layout.Sprites.Add(sprite);
-        }
-
+        var layout = new AtlasLayout { Sprites = [.. description.Sprites] };
         var payload = new MemoryStream();
-        foreach (var page in pagePaths)
+        foreach (var page in description.Pages)
         {
             ContentPaths.Check(page, $"page of the atlas '{sourcePath}'");
             var image = File.Exists(ContentPaths.Full(contentDir, page))
                 ? File.ReadAllBytes(ContentPaths.Full(contentDir, page))
                 : throw new BuildException($"The atlas '{sourcePath}' uses the image '{page}', which the content folder does not have.");
             var texture = DecodeImage(page, image);
-            foreach (var sprite in layout.Sprites.Where(x => pagePaths[x.Page] == page && x.Width > 0 && x.Height > 0))
+            foreach (var sprite in layout.Sprites.Where(x => description.Pages[x.Page] == page && x.Width > 0 && x.Height > 0))
                 if (sprite.X < 0 || sprite.Y < 0 || sprite.X + sprite.Width > texture.Width || sprite.Y + sprite.Height > texture.Height)
                     throw new BuildException($"The sprite '{sprite.Name}' of the atlas '{sourcePath}' lies outside its {texture.Width}x{texture.Height} page '{page}'.");
             Asset.Unload(texture);
@@ -157,31 +134,5 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
             payload.Write(image);
         }
         return new(sourcePath, BundleAssetKind.SpriteAtlas, payload.ToArray(), JsonRecord.ToJson(layout));
-    }
-
-    private sealed class AtlasSource
-    {
-        public static readonly JsonSerializerOptions Options = new()
-        {
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        };
-
-        [JsonPropertyName("pages")] public List<string> Pages { get; init; } = [];
-        [JsonPropertyName("sprites")] public List<SpriteSource> Sprites { get; init; } = [];
-    }
-
-    private sealed class SpriteSource
-    {
-        [JsonPropertyName("name")] public string Name { get; init; } = "";
-        [JsonPropertyName("image")] public string? Image { get; init; }
-        [JsonPropertyName("page")] public int Page { get; init; }
-        [JsonPropertyName("x")] public float X { get; init; }
-        [JsonPropertyName("y")] public float Y { get; init; }
-        [JsonPropertyName("width")] public float Width { get; init; }
-        [JsonPropertyName("height")] public float Height { get; init; }
-        [JsonPropertyName("pivotX")] public float PivotX { get; init; } = 0.5f;
-        [JsonPropertyName("pivotY")] public float PivotY { get; init; } = 0.5f;
     }
 }

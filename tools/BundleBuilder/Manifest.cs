@@ -24,6 +24,20 @@ public sealed class Manifest
     [JsonPropertyName("folders")]
     public List<FolderRule> Folders { get; init; } = [];
 
+    /// <summary>Folders whose images are packed into one sprite atlas, a bundle "&lt;folder&gt;.spriteatlas" of its own.</summary>
+    [JsonPropertyName("atlases")]
+    public List<AtlasRule> Atlases { get; init; } = [];
+
+    /// <summary>Folders whose files go into a ZIP archive "&lt;folder name&gt;.zip" instead of the bundles, written where the build is told.</summary>
+    [JsonPropertyName("packs")]
+    public List<PackRule> Packs { get; init; } = [];
+
+    public sealed class PackRule
+    {
+        [JsonPropertyName("path")]
+        public string Path { get; init; } = "";
+    }
+
     public sealed class BundleRule
     {
         [JsonPropertyName("assets")]
@@ -44,6 +58,16 @@ public sealed class Manifest
 
         [JsonPropertyName("kind")]
         public AssetBundleExportType Kind { get; init; } = AssetBundleExportType.Asset;
+    }
+
+    public sealed class AtlasRule
+    {
+        [JsonPropertyName("path")]
+        public string Path { get; init; } = "";
+
+        /// <summary>Every sprite's pivot, relative to its rectangle: [0.5, 0.5] is the centre.</summary>
+        [JsonPropertyName("pivot")]
+        public float[] Pivot { get; init; } = [0.5f, 0.5f];
     }
 
     private static readonly JsonSerializerOptions s_options = new()

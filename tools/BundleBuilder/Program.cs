@@ -1,11 +1,12 @@
 using System.Globalization;
 using BundleBuilder;
 
-const string usage = "usage: BundleBuilder CONTENT_DIR OUT_DIR [--binary] [--server VERSION] [--set Crypto:DESKey=KEY]";
+const string usage = "usage: BundleBuilder CONTENT_DIR OUT_DIR [--binary] [--server VERSION] [--packs DIR] [--set Crypto:DESKey=KEY]";
 
 var positional = new List<string>();
 var binary = false;
 int? serverVersion = null;
+string? packsDir = null;
 var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
 for (var i = 0; i < args.Length; i++)
 {
@@ -17,6 +18,9 @@ for (var i = 0; i < args.Length; i++)
         case "--server" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v):
             serverVersion = v;
             i++;
+            break;
+        case "--packs" when i + 1 < args.Length:
+            packsDir = args[++i];
             break;
         case "--set" when i + 1 < args.Length && args[i + 1].IndexOf('=') > 0:
             var pair = args[++i];
@@ -47,7 +51,7 @@ try
 {
     Engine.Settings.Load(settings);
     var builder = new BundleSetBuilder(positional[0], positional[1], EncryptHelper.DESKey);
-    builder.Build(binary, serverVersion);
+    builder.Build(binary, serverVersion, packsDir);
     foreach (var warning in builder.Warnings) Console.Error.WriteLine($"warning: {warning}");
     Console.WriteLine($"{builder.Records.Count} bundles, {(binary ? "ABDB" : "ABDT")} index, into {Path.GetFullPath(positional[1])}");
     return 0;

@@ -1,13 +1,18 @@
 namespace Engine;
 
-/// <summary>Named sprites packed together; names are matched exactly, the first of equal names wins.</summary>
+/// <summary>
+/// Named sprites packed together; names are matched exactly, as the sprites were named when the atlas was
+/// made, the first of equal names winning.
+/// </summary>
 public sealed class SpriteAtlas : Asset
 {
     private Sprite[] _sprites;
+    private Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
 
     public SpriteAtlas(string name, IEnumerable<Sprite> sprites) : base(name)
     {
         _sprites = [.. sprites ?? throw new ArgumentNullException(nameof(sprites))];
+        foreach (var sprite in _sprites) _byName.TryAdd(sprite.RawName, sprite);
     }
 
     public int SpriteCount
@@ -18,7 +23,8 @@ public sealed class SpriteAtlas : Asset
     public Sprite? GetSprite(string name)
     {
         ThrowIfDead();
-        return Array.Find(_sprites, s => s.RawName == name);
+        ArgumentNullException.ThrowIfNull(name);
+        return _byName.GetValueOrDefault(name);
     }
 
     public Sprite[] GetSprites()
@@ -36,5 +42,6 @@ public sealed class SpriteAtlas : Asset
             Unload(sprite);
         }
         _sprites = [];
+        _byName = new(StringComparer.Ordinal);
     }
 }

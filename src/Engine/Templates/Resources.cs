@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The built-in resources shipped in the package's "Resources" folder, loaded by path without the
 /// extension ("Prefab/UIPrefab/UILoading"): .json files as object templates, .png and .jpg as textures
-/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets.
+/// (or sprites of the whole image), .txt and .bytes (and .json when text is asked for) as text assets,
+/// .spriteatlas files (an <see cref="AtlasDescription"/> whose page images are resource paths with their
+/// extension) as sprite atlases.
 /// A path with nothing behind it gives null. Loading the same path and kind again gives the same asset
 /// while it lives.
 /// </summary>
@@ -33,6 +35,7 @@ public static class Resources
         (".jpeg", typeof(Sprite)),
         (".wav", typeof(AudioClip)),
         (".mp3", typeof(AudioClip)),
+        (".spriteatlas", typeof(SpriteAtlas)),
     ];
 
     /// <summary>The first resource at the path, of any kind.</summary>
@@ -101,6 +104,7 @@ public static class Resources
         if (kind == typeof(ObjectTemplate)) return ObjectTemplate.FromJson(name, FileSystem.DecodeText(bytes));
         if (kind == typeof(TextAsset)) return new TextAsset(name, bytes);
         if (kind == typeof(AudioClip)) return AudioClipDecoder.FromBytes(name, bytes);
+        if (kind == typeof(SpriteAtlas)) return ReadAtlas(file, name, bytes);
         var texture = new Texture2D(1, 1, TextureFormat.RGBA32, name);
         if (!texture.LoadImage(bytes))
         {
@@ -108,5 +112,28 @@ public static class Resources
             throw new InvalidDataException($"The resource {file} is not a PNG or JPG image.");
         }
         return kind == typeof(Sprite) ? Sprite.Create(texture) : texture;
+    }
+
+    /// <summary>A built-in atlas description (<see cref="AtlasDescription"/>) with its page images, decoded as a bundle's atlas is.</summary>
+    private static SpriteAtlas ReadAtlas(string file, string name, byte[] json)
+    {
+        AtlasDescription description;
+        try
+        {
+            description = AtlasDescription.Parse(FileSystem.DecodeText(json));
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException($"The resource {file} is not an atlas description: {e.Message}", e);
+        }
+        var layout = new AtlasLayout { Sprites = [.. description.Sprites] };
+        var pages = new MemoryStream();
+        foreach (var page in description.Pages)
+        {
+            var bytes = FileSystem.ReadAllBytes(Path.Combine(AppFolders.PackagePath, FolderName, CheckPath(page)));
+            layout.Pages.Add(bytes.Length);
+            pages.Write(bytes);
+        }
+        return BundleAssetFactory.DecodeAtlas(name, pages.ToArray(), JsonRecord.ToJson(layout));
     }
 }

@@ -10,7 +10,13 @@ public class DebuggerFrame : Behaviour
 {
     private static readonly Rect s_labelRect = new(50, 32, 64, 24);
 
-    private static long s_LastFps;
+    /// <summary>The rate last measured in one process of the host, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public long LastFps;
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     private long m_FrameCount;
     private long m_LastFrameTime;
@@ -25,21 +31,18 @@ public class DebuggerFrame : Behaviour
         var now = NowMilliseconds();
         if (m_LastFrameTime == 0) m_LastFrameTime = NowMilliseconds();
         if (now - m_LastFrameTime < 1000) return;
-        s_LastFps = (long)(m_FrameCount / ((now - m_LastFrameTime) / 1000f));
+        S.LastFps = (long)(m_FrameCount / ((now - m_LastFrameTime) / 1000f));
         m_FrameCount = 0;
         m_LastFrameTime = now;
     }
 
     private static void DrawFps()
     {
-        Gui.Color = s_LastFps > 50 ? new Color(0, 1, 0, 1) : s_LastFps > 40 ? new Color(1, 1, 0, 1) : new Color(1, 0, 0, 1);
-        Gui.Label(s_labelRect, "fps: " + s_LastFps, 30);
+        Gui.Color = S.LastFps > 50 ? new Color(0, 1, 0, 1) : S.LastFps > 40 ? new Color(1, 1, 0, 1) : new Color(1, 0, 0, 1);
+        Gui.Label(s_labelRect, "fps: " + S.LastFps, 30);
     }
 
     public static long TickToMilliSec(long tick) => tick / 10000;
 
     private static long NowMilliseconds() => TickToMilliSec(Time.Clock.GetElapsedTime(0).Ticks);
-
-    /// <summary>For a fresh process in tests: the rate is static and shared by every overlay.</summary>
-    internal static void ResetForNewProcess() => s_LastFps = 0;
 }

@@ -28,6 +28,4 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     public static void CreateInstance() => SingletonSlot<T>.Create();
 
     public static bool CanAddInstance() => SingletonSlot<T>.CanAdd();
-
-    internal static void ResetForNewProcess() => SingletonSlot<T>.Reset();
 }

@@ -2,21 +2,30 @@ using Engine;
 
 /// <summary>
 /// The one-per-process slot behind the component singleton bases: the component on a scene object of
-/// its own, named after its class without namespace, kept across scene loads, made at most once.
+/// its own, named after its class without namespace, kept across scene loads, made at most once. The
+/// slot is a part of the engine runtime, so each boot (a new process of the host) starts it empty.
 /// </summary>
 internal static class SingletonSlot<T> where T : Component
 {
-    private static T? s_instance;
+    /// <summary>The slot in one boot.</summary>
+    internal sealed class State
+    {
+        public T? Instance;
+        public bool IsCreate;
+    }
 
-    public static bool IsCreate { get; private set; }
+    private static State S => EngineRuntime.Current.Part<State>();
+
+    public static bool IsCreate => S.IsCreate;
 
     /// <summary>The component once its add has returned; null before (and while its creation callback runs).</summary>
-    public static T? Created => s_instance;
+    public static T? Created => S.Instance;
 
     public static bool CanAdd()
     {
-        if (IsCreate) return false;
-        IsCreate = true;
+        var s = S;
+        if (s.IsCreate) return false;
+        s.IsCreate = true;
         return true;
     }
 
@@ -24,14 +33,7 @@ internal static class SingletonSlot<T> where T : Component
     {
         if (!CanAdd()) return;
         var go = new SceneObject(typeof(T).Name);
-        s_instance = go.AddComponent<T>();
+        S.Instance = go.AddComponent<T>();
         SceneManager.DontDestroyOnLoad(go);
-    }
-
-    /// <summary>Forgets the singleton so a fresh engine can make it again; for a new boot of the host in one process.</summary>
-    public static void Reset()
-    {
-        s_instance = null;
-        IsCreate = false;
     }
 }

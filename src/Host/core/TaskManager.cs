@@ -9,7 +9,14 @@ using LuaBinding;
 [LuaExport]
 public sealed class TaskManager : SingletonComponent<TaskManager>
 {
-    public static readonly List<TaskModel> m_taskList = new();
+    /// <summary>The queue of one process of the host, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public readonly List<TaskModel> Tasks = new();
+    }
+
+    /// <summary>The queued tasks, in order (those of the running boot).</summary>
+    public static List<TaskModel> m_taskList => EngineRuntime.Current.Part<State>().Tasks;
 
     public static void Push(TaskModel task) => m_taskList.Add(task);
 

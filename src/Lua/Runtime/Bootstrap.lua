@@ -59,7 +59,7 @@ local function wrapall(raw0, raw1, arity)
   return t
 end
 
-local function accessors(methods, getters, setters, tname)
+local function accessors(methods, getters, setters, tname, fallback)
   local function index(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -68,6 +68,10 @@ local function accessors(methods, getters, setters, tname)
       local r, e, lv = g(self)
       if r == ERR then error(e, lv) end
       return r
+    end
+    if fallback ~= nil then
+      local v = fallback(self, k)
+      if v ~= nil then return v end
     end
     error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
   end
@@ -100,8 +104,21 @@ function B.opaque(tname, gc, eq, tostr)
            __tostring = wrap1(tostr), __metatable = tname }
 end
 
+-- The resolver of CS, kept by the first namespace made, for the classes nested in a class.
+local resolvetype
+
+-- A class table's missing member may be an exported class nested in it ("ZipHelper.ZipCallback").
+local function nestedclass(t, k)
+  if resolvetype == nil or type(k) ~= "string" then return nil end
+  local v, e, lv = resolvetype(tostring(t) .. ".", k)
+  if v == ERR then error(e, lv) end
+  if v == nil or v == true then return nil end
+  rawset(t, k, v)
+  return v
+end
+
 function B.class(raw0, raw1, arity, getters, setters, ctor, tname)
-  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname)
+  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname, nestedclass)
   local mt = { __index = index, __newindex = newindex, __metatable = false,
                __tostring = function() return tname end }
   if ctor ~= nil then
@@ -111,6 +128,7 @@ function B.class(raw0, raw1, arity, getters, setters, ctor, tname)
 end
 
 function B.namespace(resolve, prefix)
+  resolvetype = resolvetype or resolve
   local mt = {}
   mt.__index = function(t, k)
     local v, e, lv = resolve(prefix, k)

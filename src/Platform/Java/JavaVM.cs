@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.Java;
 
 /// <summary>
@@ -14,11 +16,23 @@ public static class JavaVM
     public const string ActivityClassName = "android.app.Activity";
 
     private static readonly Lock s_lock = new();
-    private static Dictionary<string, JavaClassDefinition>? s_classes;
     private static int s_openHandles;
 
+    /// <summary>The class table and the activity of one process, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, JavaClassDefinition>? Classes;
+        public JavaInstance CurrentActivity = new(ActivityClassName);
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
+
     /// <summary>The activity the player class reports.</summary>
-    public static JavaInstance CurrentActivity { get; private set; } = new(ActivityClassName);
+    public static JavaInstance CurrentActivity
+    {
+        get => S.CurrentActivity;
+        private set => S.CurrentActivity = value;
+    }
 
     /// <summary>Handles made and not yet disposed, so tests can see that callers release what they take.</summary>
     public static int OpenHandleCount => Volatile.Read(ref s_openHandles);
@@ -34,7 +48,7 @@ public static class JavaVM
     {
         lock (s_lock)
         {
-            s_classes = null;
+            S.Classes = null;
             CurrentActivity = new JavaInstance(ActivityClassName);
         }
     }
@@ -56,10 +70,10 @@ public static class JavaVM
 
     private static Dictionary<string, JavaClassDefinition> Classes()
     {
-        if (s_classes is not null) return s_classes;
+        if (S.Classes is not null) return S.Classes;
         var classes = new Dictionary<string, JavaClassDefinition>(StringComparer.Ordinal);
         foreach (var d in BuiltIn().Concat(JavaPlugins.All.Select(make => make()))) classes[d.ClassName] = d;
-        return s_classes = classes;
+        return S.Classes = classes;
     }
 
     private static IEnumerable<JavaClassDefinition> BuiltIn()

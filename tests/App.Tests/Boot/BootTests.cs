@@ -55,7 +55,7 @@ public sealed class BootTests : IDisposable
     public void With_an_update_server_the_newer_bundles_are_fetched_with_progress_on_the_loading_screen_and_Main_restarts_on_them()
     {
         var served = Path.Combine(_folder, "served");
-        SamplePackage.BuildServerSet(_folder, "Ui/HomeState.prefab", t => t.Replace("Halvic 英语", "Halvic 英语 2.0", StringComparison.Ordinal), version: 2, served);
+        SamplePackage.BuildServerSet(_folder, "Config/ConfigLocalizationModel.json", t => t.Replace("Halvic 英语", "Halvic 英语 2.0", StringComparison.Ordinal), version: 2, served);
         using var server = UpdateServerHost.Start(served);
         var app = _app = new SampleApp(settings: "Update:ServerUrl=" + server.BaseUrl);
         var shown = new List<(string Status, float Bar)>();
@@ -72,7 +72,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(2, UpdateAssetBundleManager.Instance.CacheVersionAll);
         Assert.Equal(1, server.GetCount("version.all"));
         Assert.Equal(1, server.GetCount("dep.all"));
-        // Only the changed template is fetched; everything else is the same as the package's.
+        // Only the changed text table is fetched; everything else is the same as the package's.
         Assert.Single(server.Requests, r => r.File.EndsWith(".ab", StringComparison.Ordinal));
         Assert.Contains(("正在更新 0%", 0f), shown);
         Assert.Equal(("更新完成", 1f), shown[^1]);

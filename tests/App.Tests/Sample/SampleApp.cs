@@ -17,7 +17,6 @@ public sealed class SampleApp : IDisposable
     /// <param name="package">The package folder; the one built beside the tests when null.</param>
     public SampleApp(string? package = null, params string[] settings)
     {
-        ResetHost();
         Folder = Directory.CreateTempSubdirectory("sample-app-").FullName;
         Logs = new LogCapture();
         var config = SettingsLoader.Build([
@@ -87,6 +86,15 @@ public sealed class SampleApp : IDisposable
         Step(3);
     }
 
+    /// <summary>A steady 220 Hz voice for the whole file, 16 kHz mono 16-bit: what the lesson's microphone hears.</summary>
+    public static byte[] Voice(int seconds)
+    {
+        const int rate = 16000;
+        var samples = new float[rate * seconds];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate) / 32768);
+        return WavBytes.Make(samples, channels: 1, rate, bits: 16, isFloat: false);
+    }
+
     /// <summary>The launch's log file in the temporary cache, as written so far.</summary>
     public string LogFile()
     {
@@ -100,10 +108,6 @@ public sealed class SampleApp : IDisposable
         Logs.Dispose();
         EngineHost.Shutdown();
         StartupHooks.Clear();
-        ResetHost();
         Directory.Delete(Folder, recursive: true);
     }
-
-    /// <summary>The host's process-wide state as a new process has it: no managers, no Lua environment, the first boot to come.</summary>
-    public static void ResetHost() => AppClasses.ResetForNewProcess();
 }

@@ -68,7 +68,7 @@ public sealed class SampleAppTests : IDisposable
     {
         _app.StepToHome();
         var voice = Path.Combine(_app.Folder, "voice.wav");
-        File.WriteAllBytes(voice, Tone(seconds: 3));
+        File.WriteAllBytes(voice, SampleApp.Voice(seconds: 3));
         Microphone.UseFileDevice(voice);
         _app.Click("SpeakButton");
 
@@ -83,14 +83,5 @@ public sealed class SampleAppTests : IDisposable
         Assert.Equal(["the", "cat", "sat", "on", "the", "mat"], SampleApp.Text("Words").Split("   ").Select(w => w.Split(' ')[0]));
         Assert.True(File.Exists(Path.Combine(_app.Folder, "data", "RecordFile.wav")));
         Assert.Empty(_app.Logs.Errors);
-    }
-
-    /// <summary>A steady 220 Hz voice for the whole file, 16 kHz mono 16-bit.</summary>
-    private static byte[] Tone(int seconds)
-    {
-        const int rate = 16000;
-        var samples = new float[rate * seconds];
-        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate) / 32768);
-        return WavBytes.Make(samples, channels: 1, rate, bits: 16, isFloat: false);
     }
 }

@@ -9,18 +9,18 @@ namespace App.Tests.Sample;
 /// </summary>
 public static class SamplePackage
 {
-    /// <summary>Builds the edited sample into "package" under <paramref name="folder"/> and gives that path.</summary>
+    /// <summary>Builds the edited sample into "package" under <paramref name="folder"/> (bundles and packs) and gives that path.</summary>
     public static string Build(string folder, string contentFile, Func<string, string> edit)
     {
         var package = Path.Combine(folder, "package");
         CopyTree(Path.Combine(SampleApp.BuiltPackage, "Resources"), Path.Combine(package, "Resources"));
-        RunBuilder(EditedContent(folder, contentFile, edit), Path.Combine(package, "AssetBundles"));
+        RunBuilder(EditedContent(folder, contentFile, edit), Path.Combine(package, "AssetBundles"), "--packs", Path.Combine(package, "StreamingAssets"));
         return package;
     }
 
-    /// <summary>Builds the edited sample as the set of version <paramref name="version"/> an update server serves, into <paramref name="served"/>.</summary>
+    /// <summary>Builds the edited sample as the set of version <paramref name="version"/> an update server serves, packs included, into <paramref name="served"/>.</summary>
     public static void BuildServerSet(string folder, string contentFile, Func<string, string> edit, int version, string served) =>
-        RunBuilder(EditedContent(folder, contentFile, edit), served, "--server", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RunBuilder(EditedContent(folder, contentFile, edit), served, "--server", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--packs", served);
 
     private static string EditedContent(string folder, string contentFile, Func<string, string> edit)
     {

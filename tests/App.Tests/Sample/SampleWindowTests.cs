@@ -10,12 +10,9 @@ public sealed class SampleWindowTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("sample-window-").FullName;
 
-    public SampleWindowTests() => SampleApp.ResetHost();
-
     public void Dispose()
     {
         StartupHooks.Clear();
-        SampleApp.ResetHost();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -51,9 +48,13 @@ public sealed class SampleWindowTests : IDisposable
         AssertColour(image, 100, 300, Cream);
         AssertColour(image, 900, 460, new Color(0.95f, 0.55f, 0.2f));
         AssertColour(image, 60, 495, new Color(1, 0.78f, 0.2f));
-        AssertColour(image, 262, 292, new Color(0.3f, 0.7f, 0.4f));
+        AssertColour(image, 440, 292, new Color(0.3f, 0.7f, 0.4f));
         AssertColour(image, 697, 292, new Color(0.3f, 0.55f, 0.9f));
-        AssertColour(image, 262, 195, new Color(0.6f, 0.4f, 0.8f));
+        AssertColour(image, 440, 195, new Color(0.6f, 0.4f, 0.8f));
+        // The buttons' icons are drawn from their rectangles of the atlas page.
+        AssertColour(image, 257, 292, new Color(231 / 255f, 111 / 255f, 81 / 255f));
+        AssertColour(image, 512, 292, new Color(42 / 255f, 157 / 255f, 143 / 255f));
+        AssertColour(image, 273, 292, new Color(1, 1, 1));
     }
 
     private static void AssertColour(Texture2D image, int x, int y, Color expected)

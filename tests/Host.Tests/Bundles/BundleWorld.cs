@@ -17,7 +17,6 @@ public sealed class BundleWorld : IDisposable
     public BundleWorld()
     {
         Harness = new HostHarness();
-        LoadAssetBundleManager.ResetCachesForNewProcess();
         Directory.CreateDirectory(BundleDir);
         FileSystem.Current = _files;
     }
@@ -39,11 +38,17 @@ public sealed class BundleWorld : IDisposable
 
     public AssetBundleData Add(string path, AssetBundleExportType kind, params string[] dependencyPaths)
     {
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Add(path, BundleAssetKind.Texture, new Texture2D(2, 2).EncodeToPNG(), "", kind, dependencyPaths);
+        if (path.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) return Add(path, BundleAssetKind.Template, """{"name": "Panel", "children": [{"name": "Child"}]}"""u8.ToArray(), "", kind, dependencyPaths);
+        return Add(path, BundleAssetKind.Text, Encoding.UTF8.GetBytes(path), "", kind, dependencyPaths);
+    }
+
+    /// <summary>A bundle whose one asset has the given kind, payload and metadata.</summary>
+    public AssetBundleData Add(string path, BundleAssetKind assetKind, byte[] payload, string metadata = "", AssetBundleExportType kind = AssetBundleExportType.Asset, params string[] dependencyPaths)
+    {
         var fullName = AssetBundleManager.HashedBundleName(path);
         var writer = new BundleArchiveWriter(fullName);
-        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) writer.Add(path, BundleAssetKind.Texture, new Texture2D(2, 2).EncodeToPNG());
-        else if (path.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) writer.Add(path, BundleAssetKind.Template, """{"name": "Panel", "children": [{"name": "Child"}]}"""u8);
-        else writer.Add(path, BundleAssetKind.Text, Encoding.UTF8.GetBytes(path));
+        writer.Add(path, assetKind, payload, metadata);
         File.WriteAllBytes(Path.Combine(BundleDir, fullName), writer.ToArray());
         var record = new AssetBundleData
         {
@@ -81,7 +86,6 @@ public sealed class BundleWorld : IDisposable
 
     public void Dispose()
     {
-        LoadAssetBundleManager.ResetCachesForNewProcess();
         Harness.Dispose();
     }
 

@@ -29,7 +29,6 @@ public sealed class SingletonTests : IDisposable
 
     public SingletonTests()
     {
-        SingletonComponent<ProbeManager>.ResetForNewProcess();
         ProbeManager.Created = 0;
         ProbeManager.SeenDuringCreation.Clear();
     }
@@ -37,7 +36,6 @@ public sealed class SingletonTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SingletonComponent<ProbeManager>.ResetForNewProcess();
         Singleton<Plain>.ReleaseInstance();
     }
 

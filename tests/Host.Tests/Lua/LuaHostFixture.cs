@@ -17,7 +17,6 @@ public sealed class LuaHostFixture : IDisposable
 
     public LuaHostFixture(IReadOnlyDictionary<string, string?>? settings = null)
     {
-        LuaManager.ResetStatics();
         Harness = new HostHarness(settings: settings);
         BundleAssets.Load = (name, type) =>
         {
@@ -55,7 +54,6 @@ public sealed class LuaHostFixture : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        LuaManager.ResetStatics();
         BundleAssets.Load = _load;
         BundleAssets.LoadAsync = _loadAsync;
     }

@@ -1,5 +1,4 @@
 using Engine;
-using Halvic.ABSystem;
 using TestKit;
 using UpdateServer;
 
@@ -13,8 +12,6 @@ public abstract class LoopbackTest : IDisposable
         Root = Directory.CreateTempSubdirectory("halvic-net-").FullName;
         Served = Directory.CreateDirectory(Path.Combine(Root, "served")).FullName;
         Host = new HeadlessHost();
-        SingletonComponent<AssetBundleManager>.ResetForNewProcess();
-        SingletonComponent<UpdateAssetBundleManager>.ResetForNewProcess();
         AppFolders.Configure("HalvicTests", Path.Combine(Root, "package"), Path.Combine(Root, "persistent"), Path.Combine(Root, "cache"));
         Settings.Load([]);
         Server = UpdateServerHost.Start(Served);
@@ -31,8 +28,6 @@ public abstract class LoopbackTest : IDisposable
     {
         Host.Dispose();
         Host = new HeadlessHost();
-        SingletonComponent<AssetBundleManager>.ResetForNewProcess();
-        SingletonComponent<UpdateAssetBundleManager>.ResetForNewProcess();
         AppFolders.Configure("HalvicTests", Path.Combine(Root, "package"), Path.Combine(Root, "persistent"), Path.Combine(Root, "cache"));
     }
 
@@ -50,8 +45,6 @@ public abstract class LoopbackTest : IDisposable
     {
         Server.Dispose();
         Host.Dispose();
-        SingletonComponent<AssetBundleManager>.ResetForNewProcess();
-        SingletonComponent<UpdateAssetBundleManager>.ResetForNewProcess();
         FileSystem.Current = new DiskFileSystem();
         Settings.Load([]);
         BaseRequest.Token = "";

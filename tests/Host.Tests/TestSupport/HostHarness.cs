@@ -4,16 +4,16 @@ using TestKit;
 namespace Host.Tests.TestSupport;
 
 /// <summary>
-/// The engine booted headless for one host test, with the host's process-wide state fresh: the 21 manager
-/// singletons, the task queue, the FPS rate, the Java runtime, settings, app folders in a temporary folder
-/// and the wall clock. Pass <c>runStartup</c> to boot through the start-up hook as the program does.
+/// The engine booted headless for one host test, with the host's process-wide state fresh (each boot
+/// starts it so: the 21 manager singletons, the task queue, the FPS rate, the Java runtime are parts of the
+/// engine runtime), settings, app folders in a temporary folder and the wall clock. Pass <c>runStartup</c>
+/// to boot through the start-up hook as the program does.
 /// </summary>
 public sealed class HostHarness : IDisposable
 {
     public HostHarness(string firstScene = "Main", FakeClock? clock = null, bool runStartup = false,
         IReadOnlyDictionary<string, string?>? settings = null)
     {
-        ResetProcess();
         Settings.Load(settings ?? new Dictionary<string, string?>());
         Root = Path.Combine(Path.GetTempPath(), "host-tests-" + Guid.NewGuid().ToString("N"));
         AppFolders.Configure("HostTests", Path.Combine(Root, "package"), Path.Combine(Root, "persistent"), Path.Combine(Root, "cache"));
@@ -39,12 +39,9 @@ public sealed class HostHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetProcess();
         FileSystem.Current = new DiskFileSystem();
         Settings.Load(new Dictionary<string, string?>());
         try { Directory.Delete(Root, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }
-
-    private static void ResetProcess() => AppClasses.ResetForNewProcess();
 }

@@ -26,7 +26,6 @@ public sealed class LuaUpdateTests : IDisposable
 
     public LuaUpdateTests()
     {
-        LuaManager.ResetStatics();
         _host = new HostHarness(settings: new Dictionary<string, string?>
         {
             ["Update:RetryFirstSeconds"] = "1",
@@ -42,7 +41,6 @@ public sealed class LuaUpdateTests : IDisposable
     {
         _server.Dispose();
         _host.Dispose();
-        LuaManager.ResetStatics();
     }
 
     private static UpdateAssetBundleManager Updater => UpdateAssetBundleManager.Instance;

@@ -10,8 +10,18 @@ using Platform.Packages.LogConsole;
 [LuaExport]
 public sealed class AppInitManager : SingletonComponent<AppInitManager>
 {
-    /// <summary>For the scripts only; it outlives restarts of the Lua environment.</summary>
-    public static bool AppFirstInit;
+    /// <summary>Whether the scripts' first start in this process is behind; a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public bool AppFirstInit;
+    }
+
+    /// <summary>For the scripts only; it outlives restarts of the Lua environment, not the process (the boot).</summary>
+    public static bool AppFirstInit
+    {
+        get => EngineRuntime.Current.Part<State>().AppFirstInit;
+        set => EngineRuntime.Current.Part<State>().AppFirstInit = value;
+    }
 
     private static Action? s_initDepFile;
     private static Action? s_loadMain;

@@ -36,8 +36,8 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected override void Awake()
     {
-        LuaName = LuaManager.BridgeLuaName ?? string.Empty;
-        var instance = LuaObj = LuaUtils.RunScript(LuaName, this);
+        var instance = LuaObj = LuaInstanceBinding.Create(this, out var luaName);
+        LuaName = luaName;
         m_awake = Function(instance, "Awake");
         m_start = Function(instance, "Start");
         m_onEnable = Function(instance, "OnEnable");
@@ -64,18 +64,7 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected override void FixedUpdate() => m_fixedUpdate?.Invoke(LuaObj!);
 
-    protected override void OnDestroy()
-    {
-        try
-        {
-            m_onDestroy?.Invoke(LuaObj!);
-        }
-        finally
-        {
-            // A failing "OnDestroy" must not keep the instance from being released.
-            Dispose();
-        }
-    }
+    protected override void OnDestroy() => LuaInstanceBinding.Destroy(m_onDestroy, LuaObj, Dispose);
 
     /// <summary>The instance's function <paramref name="name"/> (inherited ones count), as a callable of its kind.</summary>
     protected static T? Function<T>(LuaTable instance, string name) where T : Delegate => instance.Get<T>(name);

@@ -13,7 +13,7 @@ internal static class LuaExportList
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Rect), typeof(Mathf),
         typeof(Time), typeof(Log), typeof(LogType), typeof(Application), typeof(Screen), typeof(SendMessageOptions),
-        typeof(Asset), typeof(TextAsset), typeof(Texture2D), typeof(Sprite), typeof(AudioClip),
+        typeof(Asset), typeof(TextAsset), typeof(Texture2D), typeof(Sprite), typeof(SpriteAtlas), typeof(AudioClip),
         typeof(Collision), typeof(Collider), typeof(Collision2D), typeof(Collider2D), typeof(Joint2D),
         typeof(Canvas), typeof(CanvasGroup), typeof(Camera), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage),
         typeof(Label), typeof(Font), typeof(Selectable), typeof(Button), typeof(ScrollRect), typeof(RectTransformUtility),
@@ -22,6 +22,8 @@ internal static class LuaExportList
         typeof(AsyncOperation), typeof(WebRequestOperation), typeof(WebForm),
         // Scripts stand for these with tables when they observe state switches.
         typeof(IOnUIChange), typeof(IOnUIRefresh),
+        // The ZIP library's entries, as the ZIP callbacks are told of them.
+        typeof(ICSharpCode.SharpZipLib.Zip.ZipEntry),
     ];
 
     /// <summary>Engine types scripts get from host calls, less the members that would reach files or the

@@ -12,21 +12,50 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     /// <summary>The least game time, in seconds, between two clean-ups.</summary>
     public const float GCInterval = 1.0f;
 
-    private static readonly List<Type> m_unloadAssetTypeList = [];
-    private static LuaEnv? s_luaEnv;
+    /// <summary>The Lua side of one process of the host, a part of the engine runtime: disposed (the environment closed) with its boot.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly List<Type> UnloadAssetTypes = [];
+        public LuaEnv? Env;
+        public LuaSearcher? CustomLoader;
+        public float LastGCTime;
+        public string? BridgeLuaName;
+        public Type? BridgeType;
+
+        public void Dispose() => Env?.Dispose();
+    }
+
     private static LuaSearcher? s_searcher;
     private static ExtendBehaviour.InvokeAction? s_runMain;
 
+    private static State S => EngineRuntime.Current.Part<State>();
+
     /// <summary>The searcher registered with the current environment; null when there is none.</summary>
-    public static LuaSearcher? CustomLoader;
+    public static LuaSearcher? CustomLoader
+    {
+        get => S.CustomLoader;
+        set => S.CustomLoader = value;
+    }
 
     /// <summary>Game time of the last clean-up.</summary>
-    public static float lastGCTime;
+    public static float lastGCTime
+    {
+        get => S.LastGCTime;
+        set => S.LastGCTime = value;
+    }
 
     /// <summary>The module name of the latest <see cref="Bridge"/>; every Lua-bound component binds it when it is created.</summary>
-    public static string? BridgeLuaName;
+    public static string? BridgeLuaName
+    {
+        get => S.BridgeLuaName;
+        set => S.BridgeLuaName = value;
+    }
 
-    public static Type? BridgeType;
+    public static Type? BridgeType
+    {
+        get => S.BridgeType;
+        set => S.BridgeType = value;
+    }
 
     public event Action<bool>? OnAppPause;
 
@@ -40,7 +69,8 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     {
         get
         {
-            if (s_luaEnv is null)
+            var s = S;
+            if (s.Env is null)
             {
                 LuaExportList.Register();
                 var limits = Settings.Section<LuaSettings>();
@@ -48,15 +78,15 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
                     TimeSpan.FromSeconds(Math.Max(1, limits.WatchdogSeconds)), (long)Math.Max(16, limits.MemoryCeilingMB) << 20));
                 s_searcher ??= SearchModule;
                 env.AddSearcher(s_searcher);
-                CustomLoader = s_searcher;
-                s_luaEnv = env;
+                s.CustomLoader = s_searcher;
+                s.Env = env;
             }
-            return s_luaEnv;
+            return s.Env;
         }
         set
         {
             CustomLoader = null;
-            s_luaEnv = null;
+            S.Env = null;
         }
     }
 
@@ -78,13 +108,13 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     public static void AddUnloadAssetType(Type assetType)
     {
-        if (!m_unloadAssetTypeList.Contains(assetType)) m_unloadAssetTypeList.Add(assetType);
+        if (!S.UnloadAssetTypes.Contains(assetType)) S.UnloadAssetTypes.Add(assetType);
     }
 
     /// <summary>Unloads <paramref name="obj"/> when its exact class was added with <see cref="AddUnloadAssetType"/>.</summary>
     public static void UnloadAsset(EngineObject? obj)
     {
-        if (obj is Asset asset && m_unloadAssetTypeList.Contains(obj.GetType())) Resources.UnloadAsset(asset);
+        if (obj is Asset asset && S.UnloadAssetTypes.Contains(obj.GetType())) Resources.UnloadAsset(asset);
     }
 
     /// <summary>Calls <paramref name="action"/>; an error goes to <paramref name="error"/>, or is dropped without one.</summary>
@@ -133,15 +163,4 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     }
 
     private static void RunMain() => LuaEnv.DoString("require 'Main'", "chunk");
-
-    /// <summary>Forgets the environment and the statics, for a new boot of the process' host.</summary>
-    internal static void ResetStatics()
-    {
-        s_luaEnv?.Dispose();
-        LuaEnv = null!;
-        lastGCTime = 0;
-        BridgeLuaName = null;
-        BridgeType = null;
-        m_unloadAssetTypeList.Clear();
-    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using LuaBinding;
 
 /// <summary>
@@ -7,44 +8,44 @@ using LuaBinding;
 [LuaExport]
 public sealed class UILoading : UIBaseInit
 {
-    private static UILoading? s_instance;
-    private static bool s_force;
+    /// <summary>The overlay of one process of the host, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public UILoading? Instance;
+        public bool Force;
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     public static new void Start()
     {
-        s_force = true;
+        S.Force = true;
         LoadingActive(true);
     }
 
     public static void End()
     {
-        s_force = false;
+        S.Force = false;
         LoadingActive(false);
     }
 
     public static void Show()
     {
-        if (!s_force) LoadingActive(true);
+        if (!S.Force) LoadingActive(true);
     }
 
     public static void Close()
     {
-        if (!s_force) LoadingActive(false);
+        if (!S.Force) LoadingActive(false);
     }
 
     /// <summary>Shows or hides the overlay, making it first when needed, and puts it above everything else on its layer.</summary>
     public static void LoadingActive(bool b)
     {
-        if (IsNull(s_instance)) s_instance = CreateUI<UILoading>(UIManager.Instance.LoadingLayer);
+        if (IsNull(S.Instance)) S.Instance = CreateUI<UILoading>(UIManager.Instance.LoadingLayer);
         // Without its template there is nothing to show; the next call tries again.
-        if (s_instance is null) return;
-        s_instance.SceneObject.SetActive(b);
-        s_instance.Transform.SetAsLastSibling();
-    }
-
-    internal static void ResetStatics()
-    {
-        s_instance = null;
-        s_force = false;
+        if (S.Instance is null) return;
+        S.Instance.SceneObject.SetActive(b);
+        S.Instance.Transform.SetAsLastSibling();
     }
 }

@@ -19,8 +19,14 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     private static readonly Vector3 s_parking = new(30, 30, 30);
 
-    private static readonly List<IOnUIChange> m_observersUIChange = [];
-    private static readonly List<IOnUIRefresh> m_observersUIRefresh = [];
+    /// <summary>The observers of one process of the host, a part of the engine runtime.</summary>
+    internal sealed class State
+    {
+        public readonly List<IOnUIChange> ObserversUIChange = [];
+        public readonly List<IOnUIRefresh> ObserversUIRefresh = [];
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
 
     private readonly UIFactory m_uiFactory = new();
     private readonly Queue<Action> m_waitingSwitches = new();
@@ -65,17 +71,17 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     public static void RegisterUIChangeObserver(IOnUIChange observer)
     {
-        if (!m_observersUIChange.Contains(observer)) m_observersUIChange.Add(observer);
+        if (!S.ObserversUIChange.Contains(observer)) S.ObserversUIChange.Add(observer);
     }
 
-    public static void UnRegisterUIChangeObserver(IOnUIChange observer) => m_observersUIChange.Remove(observer);
+    public static void UnRegisterUIChangeObserver(IOnUIChange observer) => S.ObserversUIChange.Remove(observer);
 
     public static void RegisterUIRefreshObserver(IOnUIRefresh observer)
     {
-        if (!m_observersUIRefresh.Contains(observer)) m_observersUIRefresh.Add(observer);
+        if (!S.ObserversUIRefresh.Contains(observer)) S.ObserversUIRefresh.Add(observer);
     }
 
-    public static void UnRegisterUIRefreshObserver(IOnUIRefresh observer) => m_observersUIRefresh.Remove(observer);
+    public static void UnRegisterUIRefreshObserver(IOnUIRefresh observer) => S.ObserversUIRefresh.Remove(observer);
 
     // ---- Opening
 
@@ -176,7 +182,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         m_switching = true;
         PreviousStatusUI = CurrentStatusUI;
         NextStatusUI = scriptName;
-        Notify(m_observersUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
+        Notify(S.ObserversUIChange, o => o.OnBeforeChange(PreviousStatusUI, NextStatusUI));
         var nextUI = MakeScreen(next, scriptName);
         if (nextUI is null)
         {
@@ -184,7 +190,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         }
         else
         {
-            Notify(m_observersUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            Notify(S.ObserversUIRefresh, o => o.OnBeforeRefresh(PreviousStatusUI, NextStatusUI, nextUI));
             Show(nextUI, StateLayer);
             AddCanvas(nextUI.SceneObject, StateSortingLayer, 1);
             Refresh(nextUI, data);
@@ -193,10 +199,10 @@ public sealed class UIManager : SingletonComponent<UIManager>
             // A screen destroyed while parked is gone from the switch: the state is still entered, with no screen.
             if (!Unpark(nextUI, position)) nextUI = null;
             RemoveLeftState(scriptName);
-            Notify(m_observersUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
+            Notify(S.ObserversUIRefresh, o => o.OnAfterRefresh(PreviousStatusUI, NextStatusUI, nextUI));
         }
         CurrentStatusUI = NextStatusUI;
-        Notify(m_observersUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
+        Notify(S.ObserversUIChange, o => o.OnAfterChange(PreviousStatusUI, NextStatusUI, nextUI));
         Resources.UnloadUnusedAssets();
         m_switching = false;
         while (!m_switching && m_waitingSwitches.TryDequeue(out var waiting)) waiting();
@@ -262,14 +268,6 @@ public sealed class UIManager : SingletonComponent<UIManager>
     }
 
     protected override void Start() => Transform.SetAsFirstSibling();
-
-    /// <summary>Forgets the observers and the loading overlay, for a new boot of the process' host.</summary>
-    internal static void ResetStatics()
-    {
-        m_observersUIChange.Clear();
-        m_observersUIRefresh.Clear();
-        UILoading.ResetStatics();
-    }
 
     // ---- Helpers
 

@@ -17,12 +17,32 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
     // The key of the bundles loaded while no state is named.
     private const string NoState = "";
 
-    private static readonly Dictionary<string, BundleArchive?> m_abCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, CacheModel> m_abModelCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Dictionary<string, CacheModel>> m_uiModelCache = new(StringComparer.Ordinal);
-    private static readonly List<string> m_holdCache = [];
-    // Opens in flight by bundle file name: a second load of the same bundle waits for the first one's archive.
-    private static readonly Dictionary<string, List<Action<BundleArchive?>>> s_opening = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The caches of one process of the host, a part of the engine runtime: each boot starts them empty, and
+    /// disposing them closes the bundles they hold.
+    /// </summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly Dictionary<string, BundleArchive?> AbCache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, CacheModel> AbModelCache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Dictionary<string, CacheModel>> UiModelCache = new(StringComparer.Ordinal);
+        public readonly List<string> HoldCache = [];
+        // Opens in flight by bundle file name: a second load of the same bundle waits for the first one's archive.
+        public readonly Dictionary<string, List<Action<BundleArchive?>>> Opening = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var bundle in AbCache.Values)
+                if (EngineObject.IsLive(bundle)) bundle!.Unload(true);
+        }
+    }
+
+    private static State S => EngineRuntime.Current.Part<State>();
+    private static Dictionary<string, BundleArchive?> m_abCache => S.AbCache;
+    private static Dictionary<string, CacheModel> m_abModelCache => S.AbModelCache;
+    private static Dictionary<string, Dictionary<string, CacheModel>> m_uiModelCache => S.UiModelCache;
+    private static List<string> m_holdCache => S.HoldCache;
+    private static Dictionary<string, List<Action<BundleArchive?>>> s_opening => S.Opening;
 
     protected override void Awake()
     {
@@ -159,7 +179,10 @@ public sealed partial class LoadAssetBundleManager : SingletonComponent<LoadAsse
 
     public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) { }
 
-    /// <summary>Forgets every cache, the hold list and the opens in flight; for a new boot of the process' host.</summary>
+    /// <summary>
+    /// Closes the cached bundles and forgets every cache, the hold list and the opens in flight, within this
+    /// boot. Not needed between boots: each boot starts them empty (<see cref="State"/>).
+    /// </summary>
     internal static void ResetCachesForNewProcess()
     {
         ClearCache();

@@ -33,8 +33,8 @@ public class LuaBaseRequest : BaseRequest, ILuaBridge
     protected override void Awake()
     {
         base.Awake();
-        LuaName = LuaManager.BridgeLuaName ?? string.Empty;
-        var instance = LuaObj = LuaUtils.RunScript(LuaName, this);
+        var instance = LuaObj = LuaInstanceBinding.Create(this, out var luaName);
+        LuaName = luaName;
         luaAwake = instance.Get<Action<LuaTable>>("Awake");
         luaStart = instance.Get<Action<LuaTable>>("Start");
         luaHandleRequest = instance.Get<Action<LuaTable, WebRequestOperation>>("HandleRequest");
@@ -51,17 +51,9 @@ public class LuaBaseRequest : BaseRequest, ILuaBridge
 
     protected override void HandleEnd() => luaHandleEnd?.Invoke(LuaObj!);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => LuaInstanceBinding.Destroy(luaOnDestroy, LuaObj, () =>
     {
-        try
-        {
-            luaOnDestroy?.Invoke(LuaObj!);
-        }
-        finally
-        {
-            // A failing "OnDestroy" must not keep the instance from being released.
-            Dispose();
-            base.OnDestroy();
-        }
-    }
+        Dispose();
+        base.OnDestroy();
+    });
 }

@@ -1,6 +1,0 @@
-using LuaBinding;
-
-[LuaExport]
-public sealed class PersistentManager : SingletonComponent<PersistentManager>
-{
-}
