@@ -3,10 +3,25 @@ namespace TestKit;
 /// <summary>
 /// Damaged copies of a valid file, the kinds a cut download, a bad disk or a hostile server make:
 /// flipped and overwritten bytes, cuts, inserted runs, repeated slices. A seeded random gives the same
-/// corpus every run.
+/// corpus every run. HALVIC_FUZZ_ROUNDS sets how many damaged copies each fuzz test tries per sample
+/// (HALVIC_FUZZ_ROUNDS=100000 dotnet test --filter Fuzz), for a longer run on demand.
 /// </summary>
 public static class Fuzz
 {
+    /// <summary>Damaged copies per sample: <paramref name="usual"/>, or HALVIC_FUZZ_ROUNDS when it is set.</summary>
+    public static int Rounds(int usual) =>
+        int.TryParse(Environment.GetEnvironmentVariable("HALVIC_FUZZ_ROUNDS"), out var rounds) && rounds > 0 ? rounds : usual;
+
+    /// <summary>Damaged copies of each sample, the same ones every run.</summary>
+    public static IEnumerable<byte[]> Corpus(int usualRounds, params byte[][] samples)
+    {
+        var random = new Random(1234);
+        var rounds = Rounds(usualRounds);
+        foreach (var sample in samples)
+            for (var round = 0; round < rounds; round++)
+                yield return Damage(sample, random);
+    }
+
     private static readonly byte[] s_extremes = [0x00, 0x01, 0x7f, 0x80, 0xfe, 0xff];
 
     public static byte[] Damage(byte[] sample, Random random)
