@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Engine;
 using LuaBinding.Exports;
 using LuaBinding.Marshalling;
 using LuaBinding.Objects;
@@ -26,6 +27,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private readonly KeraLua.Lua _lua;
     private readonly ConcurrentQueue<int> _released = new();
+    private int _handles;
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<ExportedType, int> _classTables = [];
     private readonly List<LuaSearcher> _searchers = [];
@@ -42,6 +44,7 @@ public sealed unsafe class LuaEnv : IDisposable
         Memory = new LuaMemory(MainL, Limits.MemoryBytes,
             ((long)_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) << 10) + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0));
         Objects = new ObjectStore();
+        EngineObject.Died += Objects.Died;
         Strings = new StringCache();
         Callbacks = new CallbackCache(this);
         lock (s_lock)
@@ -222,6 +225,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        EngineObject.Died -= Objects.Died;
         Watchdog.Dispose();
         _lua.Close();
         Memory.Dispose();
@@ -372,6 +376,17 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal LuaSearcher Searcher(int index) => _searchers[index];
+
+    /// <summary>
+    /// Whether the host can still reach the state: a call into it is running, or a handle to one of its values
+    /// (a table, a function, a delegate or proxy made from one) is not yet released or collected.
+    /// </summary>
+    public bool IsInUse => !IsDisposed && (Watchdog.InCall || Volatile.Read(ref _handles) > 0);
+
+    internal void HandleMade() => Interlocked.Increment(ref _handles);
+
+    // Also from finalizers, on their own thread.
+    internal void HandleGone() => Interlocked.Decrement(ref _handles);
 
     internal void QueueRelease(int reference)
     {

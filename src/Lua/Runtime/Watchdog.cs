@@ -60,6 +60,9 @@ internal sealed unsafe class Watchdog : IDisposable
         if (--_depth == 0 && _armed) Disarm();
     }
 
+    /// <summary>Whether a host-to-Lua call is running.</summary>
+    public bool InCall => _depth > 0;
+
     /// <summary>Whether the running outermost call is past its limit.</summary>
     public bool IsOver => _depth > 0 && Volatile.Read(ref _calls) == Volatile.Read(ref _overCall);
 

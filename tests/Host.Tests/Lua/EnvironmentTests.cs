@@ -59,6 +59,45 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void A_dropped_environment_is_closed_at_a_clean_up_once_nothing_reaches_it()
+    {
+        _host.AddModule("Counter", Counter);
+        _host.AddModule("Main", "mainRuns = (mainRuns or 0) + 1");
+        _host.Harness.Host.Delta = 0.6f;
+        var served = LuaManager.LuaEnv;
+        var counter = new SceneObject("counter");
+        LuaUtils.AddL(counter, "Counter");
+        var manager = LuaManager.Instance;
+        _host.Step();
+
+        // Restarts with nothing bound: each dropped environment is closed by the clean-ups that follow.
+        var idle = new List<LuaEnv>();
+        for (var i = 0; i < 5; i++)
+        {
+            manager.LoadMain();
+            _host.Step();
+            idle.Add(LuaManager.LuaEnv);
+        }
+        manager.LoadMain();
+        _host.Step(4);
+        Assert.All(idle, env => Assert.True(env.IsDisposed));
+
+        // The first one still serves its component, until the component is gone.
+        Assert.False(served.IsDisposed);
+        var before = (long)served.DoString("return updates", "=t")[0]!;
+        _host.Step();
+        Assert.Equal(before + 1, served.DoString("return updates", "=t")[0]);
+        EngineObject.Destroy(counter);
+        _host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _host.Step(4);
+        Assert.True(served.IsDisposed);
+        Assert.False(LuaManager.LuaEnv.IsDisposed);
+        Assert.Equal(1L, LuaManager.LuaEnv.DoString("return mainRuns", "=t")[0]);
+    }
+
+    [Fact]
     public void An_error_in_Main_is_logged_by_the_frame_loop()
     {
         _host.AddModule("Main", "error('main failed')");

@@ -5,6 +5,8 @@ using LuaBinding;
 /// Owns the process' Lua environment: makes it on first use with the module searcher, drops it and
 /// restarts "Main", runs the binding's clean-up at most once a second of game time and a full collection
 /// after every state switch, hands pause and focus to the scripts, and adds Lua-bound components.
+/// A dropped environment keeps serving what is bound to it and is closed at a clean-up once the host can
+/// no longer reach it, so restarts do not pile up states.
 /// </summary>
 [LuaExport]
 public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
@@ -16,13 +18,30 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     internal sealed class State : IDisposable
     {
         public readonly List<Type> UnloadAssetTypes = [];
+        public readonly List<LuaEnv> Dropped = [];
         public LuaEnv? Env;
         public LuaSearcher? CustomLoader;
         public float LastGCTime;
         public string? BridgeLuaName;
         public Type? BridgeType;
 
-        public void Dispose() => Env?.Dispose();
+        public void Dispose()
+        {
+            Env?.Dispose();
+            foreach (var env in Dropped) env.Dispose();
+            Dropped.Clear();
+        }
+
+        /// <summary>Closes the dropped environments nothing can reach any more.</summary>
+        public void CloseUnreachable()
+        {
+            for (var i = Dropped.Count - 1; i >= 0; i--)
+            {
+                if (Dropped[i].IsInUse) continue;
+                Dropped[i].Dispose();
+                Dropped.RemoveAt(i);
+            }
+        }
     }
 
     private static LuaSearcher? s_searcher;
@@ -63,7 +82,8 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     /// <summary>
     /// The environment, made with the module searcher when there is none. Writing drops it without closing
-    /// it (the value is ignored): whatever is bound to it keeps using it, the next read makes a new one.
+    /// it (the value is ignored): whatever is bound to it keeps using it until a clean-up finds it unreachable,
+    /// the next read makes a new one.
     /// </summary>
     public static LuaEnv LuaEnv
     {
@@ -85,8 +105,14 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
         }
         set
         {
-            CustomLoader = null;
-            S.Env = null;
+            var s = S;
+            s.CustomLoader = null;
+            if (s.Env is { } dropped)
+            {
+                LuaUtils.Forget(dropped);
+                s.Dropped.Add(dropped);
+            }
+            s.Env = null;
         }
     }
 
@@ -141,6 +167,7 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     {
         if (Time.Elapsed - lastGCTime <= GCInterval) return;
         LuaEnv.Tick();
+        S.CloseUnreachable();
         lastGCTime = Time.Elapsed;
     }
 
