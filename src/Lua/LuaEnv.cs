@@ -195,6 +195,16 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>
+    /// One step of the incremental collection, about <paramref name="kilobytes"/> KiB of work; true when the
+    /// step ended a cycle.
+    /// </summary>
+    public bool GcStep(int kilobytes)
+    {
+        ThrowIfDisposed();
+        return _lua.GarbageCollector(KeraLua.LuaGC.Step, kilobytes) != 0;
+    }
+
+    /// <summary>
     /// The periodic clean-up, on the main thread: releases the references that collected handles queued,
     /// and checks part of the object store for destroyed engine objects.
     /// </summary>

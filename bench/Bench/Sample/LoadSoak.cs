@@ -8,15 +8,16 @@ namespace Bench.Sample;
 /// The sample app booted headless under two loads that used to pile up memory. Objects: scripts make and
 /// destroy scene objects every frame, side by side with the same churn in C# (no proxies); the managed heap
 /// each leaves after full collections, as a ratio. Restarts: "Main" restarted again and again; the process'
-/// resident memory grown per restart. Run with:
-/// dotnet run -c Release --project bench/Bench -- load [FRAMES] [RESTARTS]
+/// resident memory grown per restart. Switches: home and lesson states switched back and forth while the
+/// scripts hold a large heap; the worst frame against the median one. Run with:
+/// dotnet run -c Release --project bench/Bench -- load [FRAMES] [RESTARTS] [SWITCHES]
 /// </summary>
 public static class LoadSoak
 {
     private const float Delta = 1f / 60f;
     private const int PerFrame = 2000;
 
-    public static int Run(int frames, int restarts)
+    public static int Run(int frames, int restarts, int switches)
     {
         var folder = Directory.CreateTempSubdirectory("bench-load-").FullName;
         try
@@ -66,6 +67,24 @@ public static class LoadSoak
             GC.WaitForPendingFinalizers();
             Step(70);
             Console.WriteLine($"{restarts} restarts of Main: resident memory {(Resident() - rss) / 1024.0 / restarts:F1} KiB a restart");
+
+            LuaManager.LuaEnv.DoString("held = {} for i = 1, 1000000 do held[i] = { i } end", "=held");
+            var ui = UIManager.Instance;
+            var times = new List<double>();
+            for (var w = 0; w < switches; w++)
+            {
+                ui.Open(0, w % 2 == 0 ? "LessonState" : "HomeState");
+                for (var f = 0; f < 10; f++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    EngineHost.RunFrame(Delta);
+                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+            times.Sort();
+            var median = times[times.Count / 2];
+            Console.WriteLine($"{switches} state switches with {LuaManager.LuaEnv.MemoryInUse / 1048576.0:F0} MiB of Lua heap held: " +
+                $"worst frame {times[^1]:F2} ms, median {median:F2} ms, {times[^1] / median:F1}x");
             return 0;
         }
         finally

@@ -98,6 +98,27 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void The_collection_after_a_switch_runs_in_steps_over_the_next_frames()
+    {
+        var manager = LuaManager.Instance;
+        _host.Step();
+        static double Kilobytes() => Convert.ToDouble(LuaHostFixture.Eval("return collectgarbage('count')"));
+        LuaHostFixture.Eval("junk = {} for i = 1, 300000 do junk[i] = { i } end collectgarbage() junk = nil");
+        var withJunk = Kilobytes();
+
+        manager.OnAfterChange("HomeState", "LessonState", null);
+        Assert.True(Kilobytes() > withJunk * 0.9, "the switch itself collected the whole heap");
+
+        var frames = 0;
+        while (Kilobytes() > withJunk / 4 && frames < 600)
+        {
+            _host.Step();
+            frames++;
+        }
+        Assert.True(frames is >= 2 and < 600, $"{frames} frames, {withJunk} KiB then {Kilobytes()}");
+    }
+
+    [Fact]
     public void An_error_in_Main_is_logged_by_the_frame_loop()
     {
         _host.AddModule("Main", "error('main failed')");

@@ -4,7 +4,7 @@ using LuaBinding;
 /// <summary>
 /// Owns the process' Lua environment: makes it on first use with the module searcher, drops it and
 /// restarts "Main", runs the binding's clean-up at most once a second of game time and a full collection
-/// after every state switch, hands pause and focus to the scripts, and adds Lua-bound components.
+/// after every state switch (in steps over the frames that follow, so no frame pays for a whole heap), hands pause and focus to the scripts, and adds Lua-bound components.
 /// A dropped environment keeps serving what is bound to it and is closed at a clean-up once the host can
 /// no longer reach it, so restarts do not pile up states.
 /// </summary>
@@ -14,6 +14,11 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     /// <summary>The least game time, in seconds, between two clean-ups.</summary>
     public const float GCInterval = 1.0f;
 
+    // The collection after a switch: KiB of work a frame, and the cycles to end, the one running at the
+    // switch and then a whole one, so everything dropped before the switch is gone.
+    private const int SwitchGcStepKilobytes = 64;
+    private const int SwitchGcCycles = 2;
+
     /// <summary>The Lua side of one process of the host, a part of the engine runtime: disposed (the environment closed) with its boot.</summary>
     internal sealed class State : IDisposable
     {
@@ -22,6 +27,7 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
         public LuaEnv? Env;
         public LuaSearcher? CustomLoader;
         public float LastGCTime;
+        public int SwitchGcCyclesLeft;
         public string? BridgeLuaName;
         public Type? BridgeType;
 
@@ -159,12 +165,14 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     public void OnBeforeChange(string previous, string next) { }
 
-    public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) => LuaEnv.FullGc();
+    public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) => S.SwitchGcCyclesLeft = SwitchGcCycles;
 
     protected override void Start() => UIManager.RegisterUIChangeObserver(this);
 
     protected override void Update()
     {
+        var s = S;
+        if (s.SwitchGcCyclesLeft > 0 && LuaEnv.GcStep(SwitchGcStepKilobytes)) s.SwitchGcCyclesLeft--;
         if (Time.Elapsed - lastGCTime <= GCInterval) return;
         LuaEnv.Tick();
         S.CloseUnreachable();
