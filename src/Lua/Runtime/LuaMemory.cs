@@ -69,7 +69,9 @@ internal sealed unsafe class LuaMemory : IDisposable
     private static IntPtr Allocate(IntPtr ud, IntPtr block, nuint oldSize, nuint newSize)
     {
         var c = (Counter*)ud;
-        var inner = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Inner;
+        // Lua's own allocator is realloc and free: short, never blocking on the runtime, never calling back,
+        // so the call skips the runtime's transition, which would cost more than the allocation.
+        var inner = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Inner;
         // Without a block, the old size is the kind of object being made, not a size.
         var old = block == IntPtr.Zero ? 0 : (long)oldSize;
         if (newSize == 0)
