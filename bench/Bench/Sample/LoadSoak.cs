@@ -84,7 +84,7 @@ public static class LoadSoak
             times.Sort();
             var median = times[times.Count / 2];
             Console.WriteLine($"{switches} state switches with {LuaManager.LuaEnv.MemoryInUse / 1048576.0:F0} MiB of Lua heap held: " +
-                $"worst frame {times[^1]:F2} ms, median {median:F2} ms, {times[^1] / median:F1}x");
+                $"worst frame {times[^1]:F2} ms, 99th percentile {times[times.Count * 99 / 100]:F2} ms, median {median:F2} ms");
             return 0;
         }
         finally
