@@ -119,6 +119,28 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Proxies_of_objects_made_and_destroyed_every_frame_do_not_pile_up_in_the_Lua_heap()
+    {
+        _ = LuaManager.Instance;
+        _host.Step();
+        var churn = (LuaFunction)LuaHostFixture.Lua.DoString("""
+            return function()
+              for i = 1, 2000 do CS.Engine.EngineObject.Destroy(CS.Engine.SceneObject("churn")) end
+            end
+            """, "=churn")[0]!;
+        var before = LuaHostFixture.Lua.MemoryInUse;
+
+        for (var frame = 0; frame < 100; frame++)
+        {
+            churn.Call();
+            _host.Step();
+        }
+
+        // 200,000 proxies would be some 7 MB; without a full collection the heap stays near where it was.
+        Assert.InRange(LuaHostFixture.Lua.MemoryInUse - before, long.MinValue, 2L << 20);
+    }
+
+    [Fact]
     public void An_error_in_Main_is_logged_by_the_frame_loop()
     {
         _host.AddModule("Main", "error('main failed')");

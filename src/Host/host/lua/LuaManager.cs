@@ -4,7 +4,9 @@ using LuaBinding;
 /// <summary>
 /// Owns the process' Lua environment: makes it on first use with the module searcher, drops it and
 /// restarts "Main", runs the binding's clean-up at most once a second of game time and a full collection
-/// after every state switch (in steps over the frames that follow, so no frame pays for a whole heap), hands pause and focus to the scripts, and adds Lua-bound components.
+/// after every state switch (in steps over the frames that follow, so no frame pays for a whole heap) and
+/// otherwise one step of the collector a frame: Lua's own pace leaves the proxies of objects made and
+/// destroyed every frame waiting for their finalizers, and with them what they stand for, hands pause and focus to the scripts, and adds Lua-bound components.
 /// A dropped environment keeps serving what is bound to it and is closed at a clean-up once the host can
 /// no longer reach it, so restarts do not pile up states.
 /// </summary>
@@ -171,8 +173,13 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     protected override void Update()
     {
+        // Stepping never makes an environment; a dropped one is not stepped.
         var s = S;
-        if (s.SwitchGcCyclesLeft > 0 && LuaEnv.GcStep(SwitchGcStepKilobytes)) s.SwitchGcCyclesLeft--;
+        if (s.Env is { } env)
+        {
+            if (s.SwitchGcCyclesLeft == 0) env.GcStep(0);
+            else if (env.GcStep(SwitchGcStepKilobytes)) s.SwitchGcCyclesLeft--;
+        }
         if (Time.Elapsed - lastGCTime <= GCInterval) return;
         LuaEnv.Tick();
         S.CloseUnreachable();
