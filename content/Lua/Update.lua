@@ -1,5 +1,6 @@
 -- The hot update, shown on the start-up loading screen: check the server's version, fetch the bundles
--- of this app that changed, with the progress on the bar, and say whether anything new arrived.
+-- of this app that changed, with the progress on the bar, and say whether anything new arrived (a batch
+-- that gives up, or a server that cannot be reached, leaves the app on what it has).
 local Update = {}
 
 -- Everything the sample is made of, by file name.
@@ -43,6 +44,11 @@ function Update.Run(done)
         batch.onComplete = function()
             show("更新完成", 1)
             done(true)
+        end
+        -- A bundle that kept failing: the app goes on with the copies it has.
+        batch.onError = function()
+            show("更新失败", 1)
+            done(false)
         end
         manager:BeginDownloadSource(batch)
     end, function()

@@ -96,6 +96,8 @@ public static class SettingsLoader
     public static readonly IReadOnlyList<Type> Sections =
     [
         typeof(AppSettings),
+        typeof(LogSettings),
+        typeof(ImageSettings),
         typeof(FolderSettings),
         typeof(UISettings),
         typeof(CameraSettings),
@@ -106,6 +108,7 @@ public static class SettingsLoader
         typeof(AnalyticsSettings),
         typeof(CrashReportSettings),
         typeof(CryptoSettings),
+        typeof(LuaSettings),
         typeof(AvatarSettings),
         typeof(NetSettings),
         typeof(UpdateSettings),

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Engine;
 using LuaBinding.Exports;
 using LuaBinding.Marshalling;
 using LuaBinding.Objects;
@@ -17,6 +18,8 @@ namespace LuaBinding;
 public sealed unsafe class LuaEnv : IDisposable
 {
     private const int PruneBudget = 256;
+    private const int CoroutineHookCount = 1 << 16;
+    private const int StatusMemoryError = 4;
 
     private static readonly object s_lock = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[16];
@@ -24,18 +27,24 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private readonly KeraLua.Lua _lua;
     private readonly ConcurrentQueue<int> _released = new();
+    private int _handles;
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<ExportedType, int> _classTables = [];
     private readonly List<LuaSearcher> _searchers = [];
     private readonly int _handlerRef, _proxiesRef, _typeTablesRef, _instanceRef, _opaqueRef, _classRef, _addSearcherRef;
 
-    public LuaEnv()
+    /// <param name="limits">How long a call may run and how much memory the scripts may hold; <see cref="LuaLimits.Default"/> when absent.</param>
+    public LuaEnv(LuaLimits? limits = null)
     {
+        Limits = limits ?? LuaLimits.Default;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         // The state is closed by Dispose on the main thread, never by a finalizer.
         GC.SuppressFinalize(_lua);
         MainL = _lua.Handle;
+        Memory = new LuaMemory(MainL, Limits.MemoryBytes,
+            ((long)_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) << 10) + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0));
         Objects = new ObjectStore();
+        EngineObject.Died += Objects.Died;
         Strings = new StringCache();
         Callbacks = new CallbackCache(this);
         lock (s_lock)
@@ -71,12 +80,20 @@ public sealed unsafe class LuaEnv : IDisposable
         var namespaceRef = Field("namespace");
         var sandboxRef = Field("sandbox");
         var preloadRef = Field("preload");
+        var watchdogRef = Field("watchdog");
         lua_settop(MainL, 0);
+
+        var top = BeginCall(watchdogRef);
+        PushClosure(MainL, Runtime.Watchdog.CheckPtr, Id);
+        lua_pushinteger(MainL, CoroutineHookCount);
+        LuaMarshal.PushString(MainL, $"the call into Lua ran longer than {Limits.CallTime.TotalSeconds:0.###} s and was stopped");
+        FinishCallUnwatched(top, 3, 0);
+        Watchdog = new Runtime.Watchdog(MainL, lua_gethook(MainL), Limits.CallTime);
 
         _proxiesRef = NewTable(weakValues: true);
         _typeTablesRef = NewTable(weakValues: false);
 
-        var top = BeginCall(sandboxRef);
+        top = BeginCall(sandboxRef);
         FinishCall(top, 0, 0);
 
         top = BeginCall(namespaceRef);
@@ -96,7 +113,7 @@ public sealed unsafe class LuaEnv : IDisposable
         FinishCall(top, 3, 0);
         lua_settop(MainL, top);
 
-        foreach (var r in new[] { namespaceRef, sandboxRef, preloadRef }) luaL_unref(MainL, RegistryIndex, r);
+        foreach (var r in new[] { namespaceRef, sandboxRef, preloadRef, watchdogRef }) luaL_unref(MainL, RegistryIndex, r);
     }
 
     internal int Id { get; }
@@ -109,6 +126,15 @@ public sealed unsafe class LuaEnv : IDisposable
     internal StringCache Strings { get; }
 
     internal CallbackCache Callbacks { get; }
+
+    internal LuaMemory Memory { get; }
+
+    internal Runtime.Watchdog Watchdog { get; private set; } = null!;
+
+    public LuaLimits Limits { get; }
+
+    /// <summary>Bytes the state's heap holds now.</summary>
+    public long MemoryInUse => Memory.Used;
 
     internal int GetFieldRef { get; }
 
@@ -145,14 +171,14 @@ public sealed unsafe class LuaEnv : IDisposable
             lua_checkstack(L, 4);
             lua_rawgeti(L, RegistryIndex, _handlerRef);
             if (_lua.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, "t") != KeraLua.LuaStatus.OK)
-                throw ErrorAt(L, -1);
+                throw ErrorAt(L, -1, 0);
             if (env is not null)
             {
                 env.PushOnto(L, this);
                 _lua.SetUpValue(-2, 1);
             }
-            var status = lua_pcallk(L, 0, MultRet, top + 1, IntPtr.Zero, IntPtr.Zero);
-            if (status != 0) throw ErrorAt(L, -1);
+            var status = ProtectedCall(0, MultRet, top + 1);
+            if (status != 0) throw ErrorAt(L, -1, status);
             var n = lua_gettop(L) - top - 1;
             var results = new object?[n];
             for (var i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(L, this, top + 2 + i);
@@ -166,6 +192,16 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>
+    /// One step of the incremental collection, about <paramref name="kilobytes"/> KiB of work; true when the
+    /// step ended a cycle.
+    /// </summary>
+    public bool GcStep(int kilobytes)
+    {
+        ThrowIfDisposed();
+        return _lua.GarbageCollector(KeraLua.LuaGC.Step, kilobytes) != 0;
     }
 
     /// <summary>
@@ -199,7 +235,10 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        EngineObject.Died -= Objects.Died;
+        Watchdog.Dispose();
         _lua.Close();
+        Memory.Dispose();
         lock (s_lock) s_envs[Id] = null;
     }
 
@@ -220,18 +259,40 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Runs the call prepared by <see cref="BeginCall"/> under pcall; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     internal void FinishCall(int top, int nargs, int nresults)
     {
-        if (lua_pcallk(MainL, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero) == 0)
+        var status = ProtectedCall(nargs, nresults, top + 1);
+        if (status == 0)
         {
             StackBalance.LuaReturned(MainL, top, nresults);
             return;
         }
-        var e = ErrorAt(MainL, -1);
+        var e = ErrorAt(MainL, -1, status);
         lua_settop(MainL, top);
         throw e;
     }
 
-    private LuaException ErrorAt(IntPtr L, int idx)
+    /// <summary>The set-up call that installs the watchdog, made before there is one.</summary>
+    private void FinishCallUnwatched(int top, int nargs, int nresults)
     {
+        if (lua_pcallk(MainL, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero) == 0) return;
+        throw ErrorAt(MainL, -1, 0);
+    }
+
+    /// <summary>Every host-to-Lua call: watched by the watchdog, and the one place scripts' allocations may be refused.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int ProtectedCall(int nargs, int nresults, int handler)
+    {
+        Watchdog.Enter();
+        var wasRunning = Memory.SetLuaRunning(1);
+        var status = lua_pcallk(MainL, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
+        Memory.SetLuaRunning(wasRunning);
+        Watchdog.Leave();
+        return status;
+    }
+
+    private LuaException ErrorAt(IntPtr L, int idx, int status)
+    {
+        if (status == StatusMemoryError && Memory.TakeRefused())
+            return new LuaException($"the scripts passed the Lua memory ceiling of {Memory.Ceiling >> 20} MiB", "");
         idx = LuaMarshal.AbsIndex(L, idx);
         switch (lua_type(L, idx))
         {
@@ -325,6 +386,17 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal LuaSearcher Searcher(int index) => _searchers[index];
+
+    /// <summary>
+    /// Whether the host can still reach the state: a call into it is running, or a handle to one of its values
+    /// (a table, a function, a delegate or proxy made from one) is not yet released or collected.
+    /// </summary>
+    public bool IsInUse => !IsDisposed && (Watchdog.InCall || Volatile.Read(ref _handles) > 0);
+
+    internal void HandleMade() => Interlocked.Increment(ref _handles);
+
+    // Also from finalizers, on their own thread.
+    internal void HandleGone() => Interlocked.Decrement(ref _handles);
 
     internal void QueueRelease(int reference)
     {

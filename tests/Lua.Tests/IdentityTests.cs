@@ -95,6 +95,36 @@ public class IdentityTests : LuaTest
     }
 
     [Fact]
+    public void A_proxy_lets_go_of_its_engine_object_as_the_object_dies()
+    {
+        var t = (LuaTable)Lua.DoString("return {}", "=t")[0]!;
+        var dead = PushAndDestroy(t, 300);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // No clean-up ran: the store let go of them when they died, though Lua still holds every proxy.
+        Assert.All(dead, w => Assert.False(w.TryGetTarget(out _)));
+        var f = (LuaFunction)Lua.DoString("return function(t) return #t, t[300]:IsNull() end", "=f")[0]!;
+        Assert.Equal([300L, true], f.Call(t));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<Thing>> PushAndDestroy(LuaTable t, int count)
+    {
+        var dead = new List<WeakReference<Thing>>();
+        for (var i = 1; i <= count; i++)
+        {
+            var thing = new Thing("t" + i);
+            t.Set(i, thing);
+            EngineObject.DestroyImmediate(thing);
+            dead.Add(new WeakReference<Thing>(thing));
+        }
+        return dead;
+    }
+
+    [Fact]
     public void Objects_of_unexported_types_offer_only_tostring()
     {
         var t = (LuaTable)Lua.DoString("return {}", "=t")[0]!;

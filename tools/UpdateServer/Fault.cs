@@ -26,10 +26,21 @@ public abstract record Fault
     /// <summary>Drops the connection before any answer.</summary>
     public static Fault Reset() => new ResetFault();
 
+    /// <summary>Answers 200 with no length and a body that never ends, until the client gives up or the server stops.</summary>
+    public static Fault EndlessBody() => new EndlessBodyFault();
+
+    /// <summary>
+    /// Takes the request and answers nothing, not even a status, until the client gives up, the server stops,
+    /// or <paramref name="atMost"/> (30 s when not given) has passed; then drops the connection.
+    /// </summary>
+    public static Fault NoAnswer(TimeSpan? atMost = null) => new NoAnswerFault(atMost ?? TimeSpan.FromSeconds(30));
+
     internal sealed record StatusFault(int Code) : Fault;
     internal sealed record CutFault(long Bytes) : Fault;
     internal sealed record StallFault(long AfterBytes, TimeSpan AtMost) : Fault;
     internal sealed record HtmlFault : Fault;
     internal sealed record ChangeByteFault(long Offset) : Fault;
     internal sealed record ResetFault : Fault;
+    internal sealed record EndlessBodyFault : Fault;
+    internal sealed record NoAnswerFault(TimeSpan AtMost) : Fault;
 }

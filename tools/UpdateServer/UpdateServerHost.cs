@@ -127,6 +127,14 @@ public sealed class UpdateServerHost : IDisposable
                 response.ContentType = "text/html; charset=utf-8";
                 await response.WriteAsync(HtmlPage);
                 return;
+            case Fault.EndlessBodyFault:
+                await SendEndlessAsync(context);
+                return;
+            case Fault.NoAnswerFault silent:
+                Interlocked.Increment(ref _stalled);
+                await WaitForClientAsync(context, silent.AtMost);
+                context.Abort();
+                return;
         }
 
         byte[] bytes;
@@ -162,15 +170,37 @@ public sealed class UpdateServerHost : IDisposable
             case Fault.StallFault stall:
                 await SendPartAsync(response, bytes, stall.AfterBytes);
                 Interlocked.Increment(ref _stalled);
-                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
-                {
-                    try { await Task.Delay(stall.AtMost, wait.Token); }
-                    catch (OperationCanceledException) { }
-                }
+                await WaitForClientAsync(context, stall.AtMost);
                 context.Abort();
                 return;
         }
         await response.Body.WriteAsync(bytes);
+    }
+
+    /// <summary>Until the client gives up, the server stops, or the time is up.</summary>
+    private async Task WaitForClientAsync(HttpContext context, TimeSpan atMost)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try { await Task.Delay(atMost, wait.Token); }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Bytes for as long as the client reads them; the server's own stop ends it too.</summary>
+    private async Task SendEndlessAsync(HttpContext context)
+    {
+        var response = context.Response;
+        response.ContentType = "application/octet-stream";
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'0');
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            while (true) await response.Body.WriteAsync(chunk, wait.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            context.Abort();
+        }
     }
 
     private static async Task SendPartAsync(HttpResponse response, byte[] bytes, long count)

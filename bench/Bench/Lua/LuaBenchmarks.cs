@@ -222,3 +222,27 @@ public class LuaArrayToTableBench : LuaBenchBase
     [Benchmark(OperationsPerInvoke = Calls)]
     public void NLua() => _peerLoop.Call();
 }
+
+/// <summary>
+/// Lua makes 1000 small tables: every allocation goes through the binding's counting allocator (with its
+/// ceiling) and the call runs under the watchdog; the raw state uses Lua's own allocator and no watchdog.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaAllocationBench : LuaBenchBase
+{
+    private const string Body = "function() local t for i = 1, 1000 do t = { i, i } end return t end";
+    private int _rawRef;
+    private LuaFunction _loop = null!;
+
+    protected override void Prepare()
+    {
+        _rawRef = RawChunk(Body);
+        _loop = (LuaFunction)Env.DoString("return " + Body, "=l")[0]!;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLua() => RunRaw(_rawRef);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void Binding() => _loop.Call();
+}

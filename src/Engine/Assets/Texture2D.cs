@@ -1,6 +1,4 @@
-using StbImageSharp;
 using StbImageWriteSharp;
-using ReadComponents = StbImageSharp.ColorComponents;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
 namespace Engine;
@@ -134,28 +132,22 @@ public sealed class Texture2D : Asset
 
     /// <summary>
     /// Replaces size, format and pixels with a decoded PNG or JPG (RGBA32 when the image has alpha,
-    /// RGB24 otherwise) and applies them. Returns false, leaving the texture as it was, when the bytes are not an image.
+    /// RGB24 otherwise) and applies them. Returns false, with an error line and the texture as it was,
+    /// when the bytes are not an image the decoder reads whole or the image is larger than allowed.
     /// </summary>
     public bool LoadImage(byte[] bytes)
     {
         ThrowIfDead();
         ArgumentNullException.ThrowIfNull(bytes);
-        ImageResult image;
-        try
+        if (ImageDecoder.Decode(bytes, out var reason) is not { } image)
         {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is null) return false;
-            var hasAlpha = info.Value.ColorComponents is ReadComponents.RedGreenBlueAlpha or ReadComponents.GreyAlpha;
-            image = ImageResult.FromMemory(bytes, hasAlpha ? ReadComponents.RedGreenBlueAlpha : ReadComponents.RedGreenBlue);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
+            Log.Error($"The image given to the texture '{RawName}' ({bytes.Length} bytes) is not used: {reason}.");
             return false;
         }
         Width = image.Width;
         Height = image.Height;
-        Format = image.Comp == ReadComponents.RedGreenBlueAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        _data = FlipRows(image.Data, Width, Height, BytesPerPixel(Format));
+        Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        _data = FlipRows(image.Rows, Width, Height, BytesPerPixel(Format));
         Apply();
         return true;
     }

@@ -78,6 +78,10 @@ public static class Log
     {
         var handlers = MessageReceived;
         if (handlers is null) return;
+        // A message is kept to its first characters, so one huge text cannot fill the log or the memory.
+        var max = Math.Max(256, Settings.Section<LogSettings>().MaxMessageLength);
+        condition = Shorten(condition, max);
+        stackTrace = Shorten(stackTrace, max);
         // One message at a time reaches the handlers, whichever thread logs it.
         lock (s_raiseLock)
         {
@@ -88,4 +92,7 @@ public static class Log
             }
         }
     }
+
+    internal static string Shorten(string text, int max) =>
+        text.Length <= max ? text : string.Concat(text.AsSpan(0, max), $"… ({text.Length - max} more characters)");
 }

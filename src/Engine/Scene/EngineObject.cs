@@ -53,12 +53,19 @@ public abstract class EngineObject
 
     public static bool IsLive(EngineObject? o) => o is not null && o.IsAlive;
 
+    /// <summary>
+    /// Raised as an object is marked dead, after its own clean-up, so that what keeps references to objects
+    /// for others (the Lua states' proxies) lets go of it at once rather than at its next sweep.
+    /// </summary>
+    public static event Action<EngineObject>? Died;
+
     /// <summary>Marks the object dead; subclasses release what they hold in <see cref="OnMarkedDead"/>.</summary>
     internal void MarkDead()
     {
         if (!IsAlive) return;
         IsAlive = false;
         OnMarkedDead();
+        Died?.Invoke(this);
     }
 
     protected virtual void OnMarkedDead() { }

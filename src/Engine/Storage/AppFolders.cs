@@ -44,6 +44,39 @@ public static class AppFolders
         s_paths = paths;
     }
 
+    /// <summary>
+    /// Whether a path lies inside one of the four folders, after following links, so a link inside a folder
+    /// that points out of it does not count. False while the folders are not configured.
+    /// </summary>
+    public static bool Contain(string path)
+    {
+        if (s_paths is not { } paths) return false;
+        var real = RealPath(Path.GetFullPath(path));
+        return new[] { paths.Package, paths.PersistentData, paths.TemporaryCache, paths.StreamingAssets }
+            .Select(folder => RealPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar)
+            .Any(folder => real.StartsWith(folder, StringComparison.Ordinal));
+    }
+
+    /// <summary>The path with every link along it followed (a bounded number of times, as the system does).</summary>
+    private static string RealPath(string fullPath)
+    {
+        const int MaxLinks = 40;
+        var root = Path.GetPathRoot(fullPath)!;
+        var current = root;
+        var links = 0;
+        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo? target;
+            try { target = new FileInfo(current).LinkTarget is null ? null : new FileInfo(current).ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException) { target = null; }
+            if (target is null) continue;
+            if (++links > MaxLinks) throw new IOException($"Too many links along '{fullPath}'.");
+            current = Path.GetFullPath(target.FullName);
+        }
+        return current;
+    }
+
     /// <summary>The base-directory rule: an absolute path in the variable, otherwise the fallback under the home folder.</summary>
     internal static string UserFolder(string variable, string fallbackUnderHome, Func<string, string?> environment)
     {

@@ -6,7 +6,8 @@ namespace Engine;
 /// A key-value store kept in one JSON file. Every change is written at once, atomically, so a crash
 /// loses nothing and never leaves a half-written file. A file that cannot be parsed is moved aside
 /// (".bad" added to its name) with a warning, and the store starts empty.
-/// A key holds one value of one type; reading it as another type gives the default.
+/// A key holds one value of one type; reading it as another type gives the default. Numbers are finite:
+/// JSON has no infinity, so one could never be written back.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -38,7 +39,12 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="value"/> is infinite or NaN; the store is unchanged.</exception>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"The preference '{key}' must be a finite number.");
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
 
@@ -147,6 +153,9 @@ public sealed class PreferenceStore
         }
     }
 
+    private static float Finite(string key, float value) =>
+        float.IsFinite(value) ? value : throw new FormatException($"'{key}' is not a finite number");
+
     private void Parse(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
@@ -165,7 +174,7 @@ public sealed class PreferenceStore
                 _entries[item.Name] = kind switch
                 {
                     Kind.Int => new Entry(kind, item.Value.GetInt32(), 0, null),
-                    Kind.Float => new Entry(kind, 0, item.Value.GetSingle(), null),
+                    Kind.Float => new Entry(kind, 0, Finite(item.Name, item.Value.GetSingle()), null),
                     _ => new Entry(kind, 0, 0, item.Value.GetString() ?? throw new FormatException($"'{item.Name}' is null")),
                 };
             }

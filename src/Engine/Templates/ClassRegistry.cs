@@ -33,7 +33,7 @@ public static class ClassRegistry
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (s_appByName.TryGetValue(name, out var t)) return t;
-        if (name.Contains(',')) return Type.GetType(name, throwOnError: false);
+        if (name.Contains(',')) return Guarded(() => Type.GetType(name, throwOnError: false));
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             t = asm.GetType(name, throwOnError: false);
@@ -49,7 +49,14 @@ public static class ClassRegistry
     public static Type? FindLoadedType(string? name)
     {
         if (string.IsNullOrEmpty(name) || !name.Contains(',')) return FindType(name);
-        return Type.GetType(name, LoadedAssembly, null, throwOnError: false);
+        return Guarded(() => Type.GetType(name, LoadedAssembly, null, throwOnError: false));
+    }
+
+    // Even without throwing on a missing class, a malformed assembly part of a name throws.
+    private static Type? Guarded(Func<Type?> find)
+    {
+        try { return find(); }
+        catch (Exception e) when (e is FileLoadException or BadImageFormatException or ArgumentException) { return null; }
     }
 
     private static Assembly? LoadedAssembly(AssemblyName wanted) =>

@@ -18,23 +18,33 @@ internal static class TemplateJson
     private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
 
+    /// <summary>The template tree of <paramref name="json"/>.</summary>
+    /// <exception cref="FormatException">The text is not a template; the message names it and says where and why.</exception>
     public static TemplateNode Read(string templateName, string json)
     {
         JsonNode? document;
         try { document = JsonNode.Parse(json, documentOptions: s_read); }
         catch (JsonException e) { throw new FormatException($"The template '{templateName}' is not valid JSON: {e.Message}", e); }
         var pending = new List<(TemplateComponent Component, TemplateMember Member, JsonNode? Value, string Where)>();
-        var root = ReadNode(Object(document, templateName, "the root"), templateName, "", pending);
+        TemplateNode root;
+        // The JSON nodes throw these for a key given twice, a value of the wrong kind or a number out of range.
+        try { root = ReadNode(Object(document, templateName, "the root"), templateName, "", pending); }
+        catch (Exception e) when (IsValueFault(e))
+        {
+            throw new FormatException($"The template '{templateName}' has a bad object: {e.Message}", e);
+        }
         foreach (var (component, member, value, where) in pending)
         {
             try { component.Values.Add((member, ReadValue(member.ValueType, value, root))); }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is FormatException || IsValueFault(e))
             {
                 throw new FormatException($"The template '{templateName}' has a bad value for {where}: {e.Message}", e);
             }
         }
         return root;
     }
+
+    private static bool IsValueFault(Exception e) => e is InvalidOperationException or ArgumentException or OverflowException;
 
     private static TemplateNode ReadNode(JsonObject o, string templateName, string path, List<(TemplateComponent, TemplateMember, JsonNode?, string)> pending)
     {

@@ -52,6 +52,16 @@ public sealed class WebRequest
         set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(Timeout), value, "The time-out cannot be negative.");
     }
 
+    /// <summary>
+    /// The most body bytes taken; a longer body (announced or sent) fails the request with an error naming
+    /// both sizes, so no server can fill the memory or the disk. 0 means no limit.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), value, "The body limit cannot be negative.");
+    }
+
     internal byte[]? RawBody { get; private set; }
     internal string? RawContentType { get; private set; }
     internal WebForm? Form { get; private set; }

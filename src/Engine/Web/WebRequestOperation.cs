@@ -107,7 +107,16 @@ public sealed class WebRequestOperation : AsyncOperation
 
     private async Task<Outcome> ReadFileAsync()
     {
-        var path = FileUrl.ToPath(_request.Url);
+        string path;
+        try
+        {
+            // Checked again as it is read: a link may have changed since the request was made.
+            path = FileUrl.ToPath(_request.Url);
+        }
+        catch (ArgumentException e)
+        {
+            return Failed(e.Message);
+        }
         if (!FileSystem.FileExists(path)) return Failed($"Cannot open the file '{path}': it does not exist");
         await using var source = FileSystem.OpenRead(path);
         var body = await ReceiveAsync(source, source.Length, success: true);
@@ -152,6 +161,8 @@ public sealed class WebRequestOperation : AsyncOperation
     private async Task<byte[]> ReceiveAsync(Stream source, long expected, bool success)
     {
         Interlocked.Exchange(ref _expected, expected);
+        var cap = _request.MaxBodyBytes;
+        if (cap > 0 && expected > cap) throw new IOException($"The body of {expected} bytes is larger than the {cap} bytes allowed.");
         var target = success ? _request.TargetFile : null;
         if (target is null)
         {
@@ -178,9 +189,13 @@ public sealed class WebRequestOperation : AsyncOperation
     private async Task CopyAsync(Stream source, Stream destination)
     {
         var buffer = new byte[ChunkSize];
+        var cap = _request.MaxBodyBytes;
+        long copied = 0;
         int n;
         while ((n = await source.ReadAsync(buffer, _abort.Token)) > 0)
         {
+            copied += n;
+            if (cap > 0 && copied > cap) throw new IOException($"The body is larger than the {cap} bytes allowed.");
             await destination.WriteAsync(buffer.AsMemory(0, n), _abort.Token);
             Interlocked.Add(ref _received, n);
             PostProgress();

@@ -1,17 +1,21 @@
 using System.Collections;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine;
 using LuaBinding;
 
 /// <summary>
 /// Copies the engine's log messages into one file per launch in the temporary cache folder. Any thread
 /// queues records; the main thread writes and flushes them once a frame, so logging never waits on the disk.
-/// Once released (after a failure, or with its object) it queues nothing more.
+/// Once released (after a failure, or with its object) it queues nothing more. The same message again and
+/// again (an error every frame) is written once, then as a count; only the newest launches' files are kept
+/// ("Log:KeepFiles").
 /// </summary>
 [LuaExport]
 public sealed class Logger : SingletonComponent<Logger>
 {
     private const string RecordFormat = "tid:{3} {0}:{1} {2}\r\n";
+    private const int RepeatReport = 1000;
 
     private static readonly string s_rule = string.Concat(Enumerable.Repeat("+-", 39)) + "+";
 
@@ -28,6 +32,11 @@ public sealed class Logger : SingletonComponent<Logger>
     private List<LogData> m_batchList = new();
     private readonly object m_write_lock = new();
     private bool m_hooked;
+
+    // The last record queued, and how often it came again since it was written.
+    private LogType m_lastLevel;
+    private string? m_lastText;
+    private int m_repeats;
 
     /// <summary>The logger that static calls reach, set once its creation has begun; read from any thread.</summary>
     private static volatile Logger? s_current;
@@ -61,6 +70,7 @@ public sealed class Logger : SingletonComponent<Logger>
             StartRoutine(UpdateThread());
             Engine.Log.MessageReceived += LogCallback;
             m_hooked = true;
+            RemoveOldFiles();
         }
         catch (Exception e)
         {
@@ -103,6 +113,32 @@ public sealed class Logger : SingletonComponent<Logger>
     {
         if (!Engine.Log.Enabled) return string.Empty;
         var text = objs is { Length: > 0 } ? string.Format(format, objs) : format;
+        lock (m_write_lock)
+        {
+            if (level == m_lastLevel && text == m_lastText)
+            {
+                // Counted, and reported now and then so a message that never stops still shows it goes on.
+                if (++m_repeats == RepeatReport)
+                {
+                    Queue(level, RepeatLine(m_repeats));
+                    m_repeats = 0;
+                }
+                return text;
+            }
+            if (m_repeats > 0) Queue(m_lastLevel, RepeatLine(m_repeats));
+            (m_lastLevel, m_lastText, m_repeats) = (level, text, 0);
+            Queue(level, text);
+        }
+        return text;
+    }
+
+    private static string RepeatLine(int times) => $"(the message above came {times} more times)";
+
+    /// <summary>Queues one record; called under the write lock.</summary>
+    private void Queue(LogType level, string text)
+    {
+        // A released logger writes nothing, so it must not keep what it is given either.
+        if (!IsRun) return;
         LogData record;
         lock (m_poolList)
         {
@@ -117,12 +153,33 @@ public sealed class Logger : SingletonComponent<Logger>
         record.text = text;
         record.time = Now;
         record.threadid = Environment.CurrentManagedThreadId;
-        lock (m_write_lock)
+        m_writeList.Add(record);
+    }
+
+    /// <summary>
+    /// Keeps the newest launches' files and deletes the older ones. The time is read from the names, which
+    /// are this logger's; files of other names are left alone.
+    /// </summary>
+    private void RemoveOldFiles()
+    {
+        var keep = Math.Max(1, Settings.Section<LogSettings>().KeepFiles);
+        var stem = Filename[..Filename.IndexOf("{0}", StringComparison.Ordinal)];
+        var ours = new Regex("^" + Regex.Escape(stem) + @"(\d+)-(\d+)-(\d+)-(\d+)-(\d+)-(\d+)(?:_(\d+))?\.log$");
+        var dated = new List<(string Path, DateTime When, int Number)>();
+        foreach (var file in FileSystem.EnumerateFiles(RootPath, "*.log"))
         {
-            // A released logger writes nothing, so it must not keep what it is given either.
-            if (IsRun) m_writeList.Add(record);
+            var m = ours.Match(Path.GetFileName(file));
+            if (!m.Success) continue;
+            int Part(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                dated.Add((file, new DateTime(Part(1), Part(2), Part(3), Part(4), Part(5), Part(6)), m.Groups[7].Success ? Part(7) : 1));
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException) { }
         }
-        return text;
+        var current = Path.GetFullPath(logfile);
+        foreach (var old in dated.OrderByDescending(f => f.When).ThenByDescending(f => f.Number).Skip(keep))
+            if (Path.GetFullPath(old.Path) != current) FileSystem.TryDelete(old.Path);
     }
 
     /// <summary>Stops logging: unhooks, ends the writer at its next step, closes the file. Never waits.</summary>

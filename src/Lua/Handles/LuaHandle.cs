@@ -18,6 +18,7 @@ public abstract class LuaHandle : IDisposable
         lua_pushvalue(L, idx);
         Pointer = lua_topointer(L, -1);
         _ref = luaL_ref(L, RegistryIndex);
+        env.HandleMade();
     }
 
     public LuaEnv Env { get; }
@@ -46,12 +47,15 @@ public abstract class LuaHandle : IDisposable
         if (_ref == 0) return;
         if (!Env.IsDisposed) luaL_unref(Env.MainL, RegistryIndex, _ref);
         _ref = 0;
+        Env.HandleGone();
         GC.SuppressFinalize(this);
     }
 
     ~LuaHandle()
     {
-        if (_ref != 0) Env.QueueRelease(_ref);
+        if (_ref == 0) return;
+        Env.QueueRelease(_ref);
+        Env.HandleGone();
     }
 
     public override bool Equals(object? obj) =>

@@ -121,6 +121,9 @@ internal static unsafe class LuaApi
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_gethook(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_ref(IntPtr L, int t);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

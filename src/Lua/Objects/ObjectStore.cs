@@ -47,7 +47,17 @@ internal sealed class ObjectStore
         _free[_freeCount++] = slot;
     }
 
-    /// <summary>Looks at up to <paramref name="budget"/> slots, swapping destroyed engine objects for stand-ins.</summary>
+    /// <summary>Swaps a just destroyed engine object for a stand-in, so its proxy no longer keeps it.</summary>
+    public void Died(EngineObject dead)
+    {
+        if (!_ids.Remove(dead, out var slot)) return;
+        _slots[slot] = new DestroyedObject(dead);
+    }
+
+    /// <summary>
+    /// Looks at up to <paramref name="budget"/> slots, swapping destroyed engine objects for stand-ins: those
+    /// pushed after they died, which <see cref="Died"/> never saw.
+    /// </summary>
     public void PruneDestroyed(int budget)
     {
         for (; budget > 0 && _next > 1; budget--)

@@ -1,8 +1,8 @@
 local ERR = ...
 local error, tostring, type, setmetatable, rawget, rawset, select, pairs =
       error, tostring, type, setmetatable, rawget, rawset, select, pairs
-local unpack, assert, preload, ipairs = table.unpack, assert, package.preload, ipairs
-local traceback = debug.traceback
+local unpack, pack, assert, preload, ipairs = table.unpack, table.pack, assert, package.preload, ipairs
+local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
 local rawload = load
 local B = {}
 
@@ -169,6 +169,41 @@ function B.preload(name, source, ...)
     local f = assert(rawload(source, "=" .. name, "t"))
     return f(unpack(args, 1, args.n))
   end
+end
+
+-- The watchdog's hook. The host switches it on for the main thread only when a call has run too long;
+-- coroutines carry it at a sparse count. Once the call is over its limit the hook fires at every
+-- instruction, so a pcall in a loop cannot keep the call going; the message handler is let through.
+function B.watchdog(check, count, message)
+  local running, create, resume, close = coroutine.running, coroutine.create, coroutine.resume, coroutine.close
+  local handler = B.handler
+  local hook
+  hook = function()
+    if not check() then
+      local _, main = running()
+      if main then sethook(hook, "") else sethook(hook, "", count) end
+      return
+    end
+    if getinfo(2, "f").func == handler then return end
+    sethook(hook, "", 1)
+    error(message, 2)
+  end
+  coroutine.create = function(f)
+    local co = create(f)
+    sethook(co, hook, "", count)
+    return co
+  end
+  coroutine.wrap = function(f)
+    local co = coroutine.create(f)
+    return function(...)
+      local r = pack(resume(co, ...))
+      if r[1] then return unpack(r, 2, r.n) end
+      close(co)
+      error(r[2], type(r[2]) == "string" and 2 or 0)
+    end
+  end
+  -- Installed for the host to take the C side from; it switches it off before any call runs.
+  sethook(hook, "", 0x7fffffff)
 end
 
 -- What would let a script leave the sandbox: native code, bytecode, files, processes, the debug API.

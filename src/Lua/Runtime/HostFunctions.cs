@@ -26,13 +26,34 @@ internal static unsafe class HostFunctions
 
     private static long Upvalue(IntPtr L, int i) => lua_tointegerx(L, UpvalueIndex(i), null);
 
+    /// <summary>
+    /// While host code runs, the memory ceiling gives way: a refused allocation here would unwind through
+    /// managed frames. Returns the state's allocator to restore with <see cref="LeaveHost"/>.
+    /// </summary>
+    private static LuaMemory? EnterHost(long envId, out int wasRunning)
+    {
+        var memory = LuaEnv.FromIdOrNull((int)envId)?.Memory;
+        wasRunning = memory?.SetLuaRunning(0) ?? 0;
+        return memory;
+    }
+
+    private static void LeaveHost(LuaMemory? memory, int wasRunning) => memory?.SetLuaRunning(wasRunning);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Member(IntPtr L)
+    {
+        var id = Upvalue(L, 1);
+        var memory = EnterHost(id >> 32, out var was);
+        var n = InvokeMember(L, id);
+        LeaveHost(memory, was);
+        return n;
+    }
+
+    private static int InvokeMember(IntPtr L, long id)
     {
         MemberGroup? group = null;
         try
         {
-            var id = Upvalue(L, 1);
             var env = LuaEnv.FromId((int)(id >> 32));
             group = LuaExports.Group((int)(id & 0xFFFFFFFF));
 #if DEBUG
@@ -85,6 +106,14 @@ internal static unsafe class HostFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Describe(IntPtr L)
     {
+        var memory = EnterHost(Upvalue(L, 1), out var was);
+        var n = DescribeGuarded(L);
+        LeaveHost(memory, was);
+        return n;
+    }
+
+    private static int DescribeGuarded(IntPtr L)
+    {
         try
         {
             var env = LuaEnv.FromId((int)Upvalue(L, 1));
@@ -99,6 +128,14 @@ internal static unsafe class HostFunctions
     /// <summary><c>CS</c> lookups: (prefix, key) gives a class table, true for a namespace, or nil.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Resolve(IntPtr L)
+    {
+        var memory = EnterHost(Upvalue(L, 1), out var was);
+        var n = ResolveGuarded(L);
+        LeaveHost(memory, was);
+        return n;
+    }
+
+    private static int ResolveGuarded(IntPtr L)
     {
         try
         {
@@ -118,6 +155,14 @@ internal static unsafe class HostFunctions
     /// <summary>A host module searcher: (name) gives (bytes, chunk name) or nil.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Search(IntPtr L)
+    {
+        var memory = EnterHost(Upvalue(L, 1), out var was);
+        var n = SearchGuarded(L);
+        LeaveHost(memory, was);
+        return n;
+    }
+
+    private static int SearchGuarded(IntPtr L)
     {
         try
         {

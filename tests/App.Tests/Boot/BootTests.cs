@@ -81,4 +81,28 @@ public sealed class BootTests : IDisposable
         Assert.Equal(("更新完成", 1f), shown[^1]);
         Assert.Empty(app.Logs.Errors);
     }
+
+    [Theory]
+    [InlineData("a bundle that keeps failing", "更新失败")]
+    [InlineData("a server that never answers", "无法连接更新服务器")]
+    public void When_the_update_cannot_be_had_the_app_says_so_and_opens_home_on_what_it_has(string fault, string status)
+    {
+        var served = Path.Combine(_folder, "served");
+        SamplePackage.BuildServerSet(_folder, "Ui/HomeState.prefab", t => t.Replace("Halvic 英语", "Halvic 英语 2.0", StringComparison.Ordinal), version: 2, served);
+        using var server = UpdateServerHost.Start(served);
+        if (fault == "a server that never answers") server.Faults.Arm("version.all", Fault.NoAnswer());
+        else foreach (var bundle in Directory.GetFiles(served, "*.ab")) server.Faults.Arm(Path.GetFileName(bundle), Fault.Status(404), times: 10);
+        var app = _app = new SampleApp(settings: ["Update:ServerUrl=" + server.BaseUrl, "Update:MaxAttempts=2", "Update:RetryFirstSeconds=0.05", "Update:CheckTimeoutSeconds=1"]);
+        var shown = new List<string>();
+        Frame.AddHook(FramePhase.Rebuild, () =>
+        {
+            if (SceneObject.Find("StatusText") is not null) shown.Add(SampleApp.Text("StatusText"));
+        });
+
+        app.StepToHome();
+
+        Assert.Equal("Halvic 英语", SampleApp.Text("Title"));
+        Assert.Equal(status, shown[^1]);
+        Assert.NotEmpty(app.Logs.Errors);
+    }
 }

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using TestKit;
 
 namespace Engine.Tests.Assets;
 
@@ -94,18 +95,92 @@ public class TextureTests
     public static TheoryData<byte[]> NotImages()
     {
         var png = Pattern(4, 4, TextureFormat.RGBA32).EncodeToPNG();
-        return new TheoryData<byte[]> { Array.Empty<byte>(), "not an image"u8.ToArray(), png[..20], png[..(png.Length / 2)] };
+        var jpg = Pattern(16, 16, TextureFormat.RGB24).EncodeToJPG();
+        return new TheoryData<byte[]>
+        {
+            Array.Empty<byte>(), "not an image"u8.ToArray(), png[..20], png[..(png.Length / 2)],
+            // A JPEG cut after its first marker once kept the old decoder busy for ever.
+            new byte[] { 0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46 }, jpg[..(jpg.Length / 2)],
+            // A few bytes that declare 8192x8192 pixels: refused before 256 MiB are allocated.
+            PngDeclaring(8192, 8192),
+        };
+    }
+
+    /// <summary>A PNG whose header declares the size and whose data is one empty block: small, valid up to its pixels.</summary>
+    internal static byte[] PngDeclaring(int width, int height)
+    {
+        var file = new List<byte>([0x89, 0x50, 0x4e, 0x47, 0x0d, 0x0a, 0x1a, 0x0a]);
+        void Chunk(string type, byte[] data)
+        {
+            file.AddRange(BigEndian(data.Length));
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            file.AddRange(body);
+            file.AddRange(BigEndian((int)Crc32(body)));
+        }
+        Chunk("IHDR", [.. BigEndian(width), .. BigEndian(height), 8, 6, 0, 0, 0]);
+        Chunk("IDAT", [0x78, 0x9c, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        Chunk("IEND", []);
+        return [.. file];
+    }
+
+    private static byte[] BigEndian(int value) => [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xffffffffu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xedb88320u : crc >> 1;
+        }
+        return ~crc;
     }
 
     [Theory]
     [MemberData(nameof(NotImages))]
-    public void LoadImageOfBadBytesReturnsFalseAndKeepsTheTexture(byte[] bytes)
+    public async Task LoadImageOfBadBytesReturnsFalseAndKeepsTheTexture(byte[] bytes)
     {
         var t = Pattern(3, 2, TextureFormat.RGBA32);
         var before = t.GetPixels();
-        Assert.False(t.LoadImage(bytes));
+        // A decoder that never ends fails the test with a time-out instead of hanging the run.
+        Assert.False(await Task.Run(() => t.LoadImage(bytes)).WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal((3, 2), (t.Width, t.Height));
         Assert.Equal(before, t.GetPixels());
+    }
+
+    [Fact]
+    public void TheSizeLimitIsASetting()
+    {
+        var png = Pattern(4, 4, TextureFormat.RGBA32).EncodeToPNG();
+        try
+        {
+            Settings.Load([KeyValuePair.Create("Images:MaxPixels", (string?)"15")]);
+            Assert.False(new Texture2D(1, 1).LoadImage(png));
+            Settings.Load([KeyValuePair.Create("Images:MaxPixels", (string?)"16")]);
+            Assert.True(new Texture2D(1, 1).LoadImage(png));
+        }
+        finally
+        {
+            Settings.Load([]);
+        }
+    }
+
+    /// <summary>Damaged copies of a PNG and a JPG, made the same way every run: each decodes whole or is refused, promptly.</summary>
+    [Fact]
+    public async Task DamagedImagesEndWithAnAnswer()
+    {
+        var random = new Random(13);
+        var samples = new[] { Pattern(24, 24, TextureFormat.RGBA32).EncodeToPNG(), Pattern(24, 24, TextureFormat.RGB24).EncodeToJPG() };
+        await Task.Run(() =>
+        {
+            foreach (var sample in samples)
+                for (var round = 0; round < 150; round++)
+                {
+                    var bytes = Fuzz.Damage(sample, random);
+                    var t = new Texture2D(1, 1);
+                    if (t.LoadImage(bytes)) Assert.True(t.Width * t.Height <= 16 * 1024 * 1024);
+                }
+        }).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]

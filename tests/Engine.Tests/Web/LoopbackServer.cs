@@ -83,6 +83,12 @@ public sealed class LoopbackServer : IDisposable
                     await response.OutputStream.FlushAsync();
                     response.Abort();
                     return;
+                case "/endless":
+                    // No length, and bytes until the client goes away.
+                    response.SendChunked = true;
+                    var chunk = new byte[64 * 1024];
+                    while (!_stop.IsCancellationRequested) await response.OutputStream.WriteAsync(chunk, _stop.Token);
+                    return;
                 case "/stall":
                     try { await Task.Delay(Timeout.Infinite, _stop.Token); }
                     catch (OperationCanceledException) { }

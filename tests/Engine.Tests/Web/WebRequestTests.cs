@@ -12,6 +12,9 @@ public sealed class WebRequestTests : IDisposable
     private readonly LoopbackServer _server = new();
     private readonly TempFolder _dir = new();
 
+    // The files the tests read lie in the app's persistent folder.
+    public WebRequestTests() => AppFolders.Configure("WebTests", persistentDataPath: _dir.Path, temporaryCachePath: _dir.File("cache"));
+
     public void Dispose()
     {
         Network.ForceUnreachable = false;
@@ -199,6 +202,76 @@ public sealed class WebRequestTests : IDisposable
     public void OnlyAbsoluteHttpAndFileUrlsAreAccepted(string url)
     {
         Assert.ThrowsAny<ArgumentException>(() => WebRequest.Get(url));
+    }
+
+    [Theory]
+    [InlineData("/big", 1000, "300000 bytes is larger than the 1000 bytes allowed")]
+    [InlineData("/endless", 1 << 20, "larger than the 1048576 bytes allowed")]
+    public void ABodyPastItsLimitFailsTheRequest(string path, long cap, string error)
+    {
+        var inMemory = WebRequest.Get(_server.Url(path));
+        inMemory.MaxBodyBytes = cap;
+        var toFile = WebRequest.Get(_server.Url(path));
+        toFile.MaxBodyBytes = cap;
+        toFile.DownloadToFile(_dir.File("body.bin"));
+
+        foreach (var operation in new[] { Run(inMemory), Run(toFile) })
+        {
+            Assert.Contains(error, operation.Error);
+            Assert.Empty(operation.DownloadedBytes);
+        }
+        Assert.DoesNotContain(_dir.Files(), f => f.Contains("body.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FileUrlsOutsideTheAppFoldersAreRefused()
+    {
+        var outside = Directory.CreateDirectory(_dir.Path + "-outside").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            File.CreateSymbolicLink(_dir.File("link.txt"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(_dir.File("linked-dir"), outside);
+            foreach (var url in new[]
+            {
+                "file:///etc/hostname", "file:///proc/self/environ", "file://" + outside + "/secret.txt",
+                "file://" + _dir.Path + "/../" + Path.GetFileName(outside) + "/secret.txt",
+                "file://" + _dir.Path + "/%2e%2e/" + Path.GetFileName(outside) + "/secret.txt",
+                "file://" + _dir.File("link.txt"), "file://" + _dir.File("linked-dir") + "/secret.txt",
+                "file://" + _dir.Path + "-outside/secret.txt",
+            })
+            {
+                var e = Assert.Throws<ArgumentException>(() => WebRequest.Get(url));
+                Assert.Contains("outside the app's folders", e.Message);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AFileUrlChangedIntoALinkOutAfterTheCheckFailsAsItIsRead()
+    {
+        var outside = _dir.Path + "-secret.txt";
+        File.WriteAllText(outside, "secret");
+        try
+        {
+            File.WriteAllText(_dir.File("plain.txt"), "plain");
+            var request = WebRequest.Get("file://" + _dir.File("plain.txt"));
+            File.Delete(_dir.File("plain.txt"));
+            File.CreateSymbolicLink(_dir.File("plain.txt"), outside);
+
+            var operation = Run(request);
+            Assert.Equal(0L, operation.ResponseCode);
+            Assert.Contains("outside the app's folders", operation.Error);
+            Assert.Empty(operation.DownloadedBytes);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
     }
 
     [Fact]

@@ -165,6 +165,19 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.False(Directory.Exists(Out("set")));
     }
 
+    [Fact]
+    public void A_cut_image_is_refused_by_its_name()
+    {
+        var content = Content(("art/cut.jpg", ""), ("bundles.json", """{ "bundles": [ { "assets": ["art/cut.jpg"] } ] }"""));
+        File.WriteAllBytes(Path.Combine(content, "art/cut.jpg"), [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]);
+
+        var result = BuilderProcess.Run(content, Out("set"));
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("'art/cut.jpg'", result.Errors);
+        Assert.False(Directory.Exists(Out("set")));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("only-one")]

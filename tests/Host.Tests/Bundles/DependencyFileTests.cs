@@ -323,6 +323,30 @@ public class DependencyFileTests
         Assert.Throws<InvalidDataException>(() => new AssetBundleDataBinaryReader().Read(new MemoryStream(file)));
     }
 
+    public static TheoryData<string, byte[]> HostileBinary() => new()
+    {
+        { "string length -1 in a name", [.. "ABDB"u8, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, (byte)'a'] },
+        { "string length -1 in a record", [.. "ABDB"u8, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBinary))]
+    public void Hostile_binary_index_throws_invalid_data(string _, byte[] file)
+    {
+        Assert.Throws<InvalidDataException>(() => new AssetBundleDataBinaryReader().Read(new MemoryStream(file)));
+    }
+
+    [Fact]
+    public void Damaged_indexes_of_both_formats_read_or_throw_invalid_data()
+    {
+        foreach (var bytes in TestKit.Fuzz.Corpus(500, Encoding.UTF8.GetBytes(Canonical), BinaryFixture(out _)))
+        {
+            var reader = AssetBundleDataReader.ForStream(new MemoryStream(bytes));
+            try { reader?.Read(new MemoryStream(bytes)); }
+            catch (InvalidDataException) { }
+        }
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x41, 0x42, 0x44 })]
     [InlineData(new byte[] { 0x41, 0x42, 0x44, 0x54, 0x0A, 0x41 })]

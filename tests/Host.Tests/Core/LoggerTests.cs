@@ -112,6 +112,58 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void A_message_repeated_frame_after_frame_is_written_once_then_as_a_count()
+    {
+        Logger.CreateInstance();
+        for (var frame = 0; frame < 2500; frame++)
+        {
+            Logger.LogError("Update failed");
+            if (frame % 100 == 0) _host.Step();
+        }
+        Logger.LogError("something else");
+        _host.Step();
+
+        var lines = Records(ExpectedPath).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(
+        [
+            "Error:2024-3-5,9:7:2 Update failed",
+            "Error:2024-3-5,9:7:2 (the message above came 1000 more times)",
+            "Error:2024-3-5,9:7:2 (the message above came 1000 more times)",
+            "Error:2024-3-5,9:7:2 (the message above came 499 more times)",
+            "Error:2024-3-5,9:7:2 something else",
+        ], lines);
+    }
+
+    [Fact]
+    public void A_huge_message_is_cut_to_the_set_length_for_every_handler()
+    {
+        Settings.Load([KeyValuePair.Create("Log:MaxMessageLength", (string?)"1000")]);
+        Logger.CreateInstance();
+
+        Log.Error(new string('x', 64 << 20));
+        _host.Step();
+
+        var seen = _host.Logs.Entries.Single(e => e.Type == LogType.Error).Text;
+        Assert.Equal(new string('x', 1000) + "… (" + ((64 << 20) - 1000) + " more characters)", seen);
+        Assert.True(new FileInfo(ExpectedPath).Length < 64 * 1024, new FileInfo(ExpectedPath).Length + " bytes of log");
+    }
+
+    [Fact]
+    public void Only_the_newest_launches_files_are_kept()
+    {
+        Settings.Load([KeyValuePair.Create("Log:KeepFiles", (string?)"3")]);
+        var folder = AppFolders.TemporaryCachePath;
+        var older = new[] { "Logger2024-3-5-9-7-1.log", "Logger2024-3-5-9-7-1_2.log", "Logger2023-12-31-23-59-59.log", "Logger2024-3-4-10-0-0.log" };
+        foreach (var name in older) File.WriteAllText(Path.Combine(folder, name), "old");
+        File.WriteAllText(Path.Combine(folder, "notes.log"), "not a launch log");
+
+        Logger.CreateInstance();
+
+        Assert.Equal(["Logger2024-3-5-9-7-1.log", "Logger2024-3-5-9-7-1_2.log", "Logger2024-3-5-9-7-2.log", "notes.log"],
+            Directory.GetFiles(folder, "*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_write_releases_the_logger_and_the_app_goes_on()
     {
         var disk = new TrackingFileSystem();

@@ -118,6 +118,18 @@ public sealed class HostExportTests : IDisposable
         Assert.Contains(error, e.Message);
     }
 
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("file:///proc/self/environ")]
+    public void Scripts_cannot_read_files_outside_the_app_folders(string url)
+    {
+        var e = Assert.Throws<LuaException>(() => Eval($"return CS.Engine.WebRequest.Get('{url}'):Send()"));
+        Assert.Contains("outside the app's folders", e.Message);
+        // Inside them, a file URL still reads.
+        File.WriteAllText(Path.Combine(AppFolders.PersistentDataPath, "note.txt"), "kept");
+        Assert.Equal("userdata", Eval($"return type(CS.Engine.WebRequest.Get('file://{AppFolders.PersistentDataPath}/note.txt'):Send())"));
+    }
+
     [Fact]
     public void The_request_and_response_envelopes_go_to_and_from_JSON_by_their_field_names()
     {

@@ -59,6 +59,88 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void A_dropped_environment_is_closed_at_a_clean_up_once_nothing_reaches_it()
+    {
+        _host.AddModule("Counter", Counter);
+        _host.AddModule("Main", "mainRuns = (mainRuns or 0) + 1");
+        _host.Harness.Host.Delta = 0.6f;
+        var served = LuaManager.LuaEnv;
+        var counter = new SceneObject("counter");
+        LuaUtils.AddL(counter, "Counter");
+        var manager = LuaManager.Instance;
+        _host.Step();
+
+        // Restarts with nothing bound: each dropped environment is closed by the clean-ups that follow.
+        var idle = new List<LuaEnv>();
+        for (var i = 0; i < 5; i++)
+        {
+            manager.LoadMain();
+            _host.Step();
+            idle.Add(LuaManager.LuaEnv);
+        }
+        manager.LoadMain();
+        _host.Step(4);
+        Assert.All(idle, env => Assert.True(env.IsDisposed));
+
+        // The first one still serves its component, until the component is gone.
+        Assert.False(served.IsDisposed);
+        var before = (long)served.DoString("return updates", "=t")[0]!;
+        _host.Step();
+        Assert.Equal(before + 1, served.DoString("return updates", "=t")[0]);
+        EngineObject.Destroy(counter);
+        _host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _host.Step(4);
+        Assert.True(served.IsDisposed);
+        Assert.False(LuaManager.LuaEnv.IsDisposed);
+        Assert.Equal(1L, LuaManager.LuaEnv.DoString("return mainRuns", "=t")[0]);
+    }
+
+    [Fact]
+    public void The_collection_after_a_switch_runs_in_steps_over_the_next_frames()
+    {
+        var manager = LuaManager.Instance;
+        _host.Step();
+        static double Kilobytes() => Convert.ToDouble(LuaHostFixture.Eval("return collectgarbage('count')"));
+        LuaHostFixture.Eval("junk = {} for i = 1, 300000 do junk[i] = { i } end collectgarbage() junk = nil");
+        var withJunk = Kilobytes();
+
+        manager.OnAfterChange("HomeState", "LessonState", null);
+        Assert.True(Kilobytes() > withJunk * 0.9, "the switch itself collected the whole heap");
+
+        var frames = 0;
+        while (Kilobytes() > withJunk / 4 && frames < 600)
+        {
+            _host.Step();
+            frames++;
+        }
+        Assert.True(frames is >= 2 and < 600, $"{frames} frames, {withJunk} KiB then {Kilobytes()}");
+    }
+
+    [Fact]
+    public void Proxies_of_objects_made_and_destroyed_every_frame_do_not_pile_up_in_the_Lua_heap()
+    {
+        _ = LuaManager.Instance;
+        _host.Step();
+        var churn = (LuaFunction)LuaHostFixture.Lua.DoString("""
+            return function()
+              for i = 1, 2000 do CS.Engine.EngineObject.Destroy(CS.Engine.SceneObject("churn")) end
+            end
+            """, "=churn")[0]!;
+        var before = LuaHostFixture.Lua.MemoryInUse;
+
+        for (var frame = 0; frame < 100; frame++)
+        {
+            churn.Call();
+            _host.Step();
+        }
+
+        // 200,000 proxies would be some 7 MB; without a full collection the heap stays near where it was.
+        Assert.InRange(LuaHostFixture.Lua.MemoryInUse - before, long.MinValue, 2L << 20);
+    }
+
+    [Fact]
     public void An_error_in_Main_is_logged_by_the_frame_loop()
     {
         _host.AddModule("Main", "error('main failed')");

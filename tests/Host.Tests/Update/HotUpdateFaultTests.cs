@@ -168,7 +168,7 @@ public sealed class HotUpdateFaultTests : HotUpdateTest
     }
 
     [Fact]
-    public void A_damaged_cache_list_counts_as_empty_and_the_checked_files_are_kept()
+    public void A_damaged_cache_list_counts_as_empty_and_its_files_come_back_with_their_batch_without_a_download()
     {
         Boot();
         Check();
@@ -178,8 +178,13 @@ public sealed class HotUpdateFaultTests : HotUpdateTest
         Reboot();
         Boot();
 
-        // The file matches the server's record, so it is taken back without a download.
-        Assert.Contains(FullName(Main), Updater.CacheDepAll.Keys);
+        // The list no longer says which batch was whole, so the package serves until the batch runs again.
+        Assert.Empty(Updater.CacheDepAll);
+        Assert.Equal("return 'main 1'", Load(Main));
+        Check();
+        Server.ClearRequests();
+        Fetch("main.lua.bytes");
+        Assert.Equal(0, Server.GetCount(FullName(Main)));
         Assert.Equal("return 'main 2'", Load(Main));
         Assert.Contains(FullName(Main), CacheListNames());
     }
@@ -198,6 +203,12 @@ public sealed class HotUpdateFaultTests : HotUpdateTest
         FileSystem.Current = new DiskFileSystem();
         Reboot();
         Boot();
+        // Unrecorded, the batch is not used at the next launch; run again, it takes its files back unfetched.
+        Assert.Equal("return 'main 1'", Load(Main));
+        Check();
+        Server.ClearRequests();
+        Fetch("main.lua.bytes");
+        Assert.Equal(0, Server.GetCount(FullName(Main)));
         Assert.Equal("return 'main 2'", Load(Main));
         AssertCacheHoldsOnlySoundFiles();
     }

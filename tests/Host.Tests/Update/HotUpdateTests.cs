@@ -104,11 +104,26 @@ public sealed class HotUpdateTests : HotUpdateTest
         Assert.Equal("succ", Check());
         Assert.Equal((1, 3, true), (Server.GetCount("dep.all"), Updater.CacheVersionAll, Updater.IsDownloadABVersionHigher));
 
-        // Server below the cache but above the package: the number is kept, the cached index stays.
+        // Server below the cache but above the package: that set's index comes with its number; never one without the other.
         File.WriteAllText(Path.Combine(Served, "version.all"), "2");
         Assert.Equal("succ", Check());
-        Assert.Equal((1, 2, true), (Server.GetCount("dep.all"), Updater.CacheVersionAll, Updater.IsDownloadABVersionHigher));
+        Assert.Equal((2, 2, true), (Server.GetCount("dep.all"), Updater.CacheVersionAll, Updater.IsDownloadABVersionHigher));
         Assert.NotSame(Updater.InsideDepAll, Updater.DownloadDepAll);
+
+        // A negative number is refused: the check fails and nothing changes.
+        File.WriteAllText(Path.Combine(Served, "version.all"), "-4");
+        Assert.Equal("error", Check());
+        Assert.Equal((2, 2, "2"), (Server.GetCount("dep.all"), Updater.CacheVersionAll, File.ReadAllText(Path.Combine(CacheDir, "version.all"))));
+
+        // Server back at the package: the cached number and index retire and the package serves.
+        File.WriteAllText(Path.Combine(Served, "version.all"), "1");
+        Assert.Equal("succ", Check());
+        Assert.Equal((0, false), (Updater.CacheVersionAll, Updater.IsDownloadABVersionHigher));
+        Assert.Same(Updater.InsideDepAll, Updater.DownloadDepAll);
+        Assert.False(File.Exists(Path.Combine(CacheDir, "version.all")) || File.Exists(Path.Combine(CacheDir, "dep.all")));
+        Reboot();
+        Boot();
+        Assert.Equal((0, false), (Updater.CacheVersionAll, Updater.IsDownloadABVersionHigher));
     }
 
     [Fact]

@@ -39,9 +39,8 @@ public sealed class KilledDownloadTests : HotUpdateTest
         Boot();
         Server.Faults.Clear();
         Assert.Equal(3, Updater.CacheVersionAll);
-        Assert.Equal("return 'main 3'", Load(Main));
-        // The checked copy of set 2 is not the one index 3 names: the package serves until set 3's arrives.
-        Assert.Equal("{\"v\":1}", Load(Login));
+        // The half-fetched batch is not used: "main" and "login" come from one set, never 3 beside 2.
+        Assert.Contains((Load(Main), Load(Login)), new (string?, string?)[] { ("return 'main 1'", "{\"v\":1}"), ("return 'main 2'", "{\"v\":2}") });
         foreach (var file in Directory.GetFiles(CacheDir, "*.ab"))
         {
             var hash = HashUtil.Get(File.ReadAllBytes(file));
@@ -49,7 +48,11 @@ public sealed class KilledDownloadTests : HotUpdateTest
         }
 
         Check();
+        Server.ClearRequests();
         Fetch("main.lua.bytes", "extra.lua.bytes");
+        // The bundle fetched before the kill waited beside its place and is taken without a new request.
+        Assert.Equal(0, Server.GetCount(FullName(Main)));
+        Assert.Equal("return 'main 3'", Load(Main));
         Assert.Equal("{\"v\":3}", Load(Login));
         Assert.Equal("return 'extra 3'", Load(Extra));
     }

@@ -95,6 +95,32 @@ public sealed class UpdateServerTests : IDisposable
     }
 
     [Fact]
+    public async Task An_endless_body_has_no_length_and_keeps_coming()
+    {
+        _server.Faults.Arm("a.ab", Fault.EndlessBody());
+
+        using var response = await _client.GetAsync(_server.BaseUrl + "/a.ab", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentLength);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[64 * 1024];
+        long read = 0;
+        while (read < 16 << 20) read += await body.ReadAsync(buffer);
+        Assert.True(read >= 16 << 20);
+    }
+
+    [Fact]
+    public async Task No_answer_sends_not_even_a_status_until_the_client_gives_up()
+    {
+        _server.Faults.Arm("a.ab", Fault.NoAnswer());
+        using var shortClient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => shortClient.GetAsync(_server.BaseUrl + "/a.ab", HttpCompletionOption.ResponseHeadersRead));
+        Assert.Equal(1, _server.StalledCount);
+        Assert.Equal(s_body, await (await Get("a.ab")).Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task A_post_is_echoed_and_recorded_with_its_headers()
     {
         using var post = new HttpRequestMessage(HttpMethod.Post, _server.BaseUrl + "/api/login")

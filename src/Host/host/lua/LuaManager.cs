@@ -4,7 +4,11 @@ using LuaBinding;
 /// <summary>
 /// Owns the process' Lua environment: makes it on first use with the module searcher, drops it and
 /// restarts "Main", runs the binding's clean-up at most once a second of game time and a full collection
-/// after every state switch, hands pause and focus to the scripts, and adds Lua-bound components.
+/// after every state switch (in steps over the frames that follow, so no frame pays for a whole heap) and
+/// otherwise one step of the collector a frame: Lua's own pace leaves the proxies of objects made and
+/// destroyed every frame waiting for their finalizers, and with them what they stand for, hands pause and focus to the scripts, and adds Lua-bound components.
+/// A dropped environment keeps serving what is bound to it and is closed at a clean-up once the host can
+/// no longer reach it, so restarts do not pile up states.
 /// </summary>
 [LuaExport]
 public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
@@ -12,17 +16,40 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
     /// <summary>The least game time, in seconds, between two clean-ups.</summary>
     public const float GCInterval = 1.0f;
 
+    // The collection after a switch: KiB of work a frame, and the cycles to end, the one running at the
+    // switch and then a whole one, so everything dropped before the switch is gone.
+    private const int SwitchGcStepKilobytes = 64;
+    private const int SwitchGcCycles = 2;
+
     /// <summary>The Lua side of one process of the host, a part of the engine runtime: disposed (the environment closed) with its boot.</summary>
     internal sealed class State : IDisposable
     {
         public readonly List<Type> UnloadAssetTypes = [];
+        public readonly List<LuaEnv> Dropped = [];
         public LuaEnv? Env;
         public LuaSearcher? CustomLoader;
         public float LastGCTime;
+        public int SwitchGcCyclesLeft;
         public string? BridgeLuaName;
         public Type? BridgeType;
 
-        public void Dispose() => Env?.Dispose();
+        public void Dispose()
+        {
+            Env?.Dispose();
+            foreach (var env in Dropped) env.Dispose();
+            Dropped.Clear();
+        }
+
+        /// <summary>Closes the dropped environments nothing can reach any more.</summary>
+        public void CloseUnreachable()
+        {
+            for (var i = Dropped.Count - 1; i >= 0; i--)
+            {
+                if (Dropped[i].IsInUse) continue;
+                Dropped[i].Dispose();
+                Dropped.RemoveAt(i);
+            }
+        }
     }
 
     private static LuaSearcher? s_searcher;
@@ -63,7 +90,8 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     /// <summary>
     /// The environment, made with the module searcher when there is none. Writing drops it without closing
-    /// it (the value is ignored): whatever is bound to it keeps using it, the next read makes a new one.
+    /// it (the value is ignored): whatever is bound to it keeps using it until a clean-up finds it unreachable,
+    /// the next read makes a new one.
     /// </summary>
     public static LuaEnv LuaEnv
     {
@@ -73,7 +101,9 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
             if (s.Env is null)
             {
                 LuaExportList.Register();
-                var env = new LuaEnv();
+                var limits = Settings.Section<LuaSettings>();
+                var env = new LuaEnv(new LuaLimits(
+                    TimeSpan.FromSeconds(Math.Max(1, limits.WatchdogSeconds)), (long)Math.Max(16, limits.MemoryCeilingMB) << 20));
                 s_searcher ??= SearchModule;
                 env.AddSearcher(s_searcher);
                 s.CustomLoader = s_searcher;
@@ -83,8 +113,14 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
         }
         set
         {
-            CustomLoader = null;
-            S.Env = null;
+            var s = S;
+            s.CustomLoader = null;
+            if (s.Env is { } dropped)
+            {
+                LuaUtils.Forget(dropped);
+                s.Dropped.Add(dropped);
+            }
+            s.Env = null;
         }
     }
 
@@ -131,14 +167,22 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
 
     public void OnBeforeChange(string previous, string next) { }
 
-    public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) => LuaEnv.FullGc();
+    public void OnAfterChange(string previous, string next, UIBaseInit? nextUI) => S.SwitchGcCyclesLeft = SwitchGcCycles;
 
     protected override void Start() => UIManager.RegisterUIChangeObserver(this);
 
     protected override void Update()
     {
+        // Stepping never makes an environment; a dropped one is not stepped.
+        var s = S;
+        if (s.Env is { } env)
+        {
+            if (s.SwitchGcCyclesLeft == 0) env.GcStep(0);
+            else if (env.GcStep(SwitchGcStepKilobytes)) s.SwitchGcCyclesLeft--;
+        }
         if (Time.Elapsed - lastGCTime <= GCInterval) return;
         LuaEnv.Tick();
+        S.CloseUnreachable();
         lastGCTime = Time.Elapsed;
     }
 

@@ -79,6 +79,14 @@ public static class LuaUtils
         return s_require;
     }
 
+    /// <summary>Drops the cached function of a dropped environment, which would otherwise keep it reachable.</summary>
+    internal static void Forget(LuaEnv env)
+    {
+        if (s_require is not { } cached || !ReferenceEquals(cached.Env, env)) return;
+        cached.Dispose();
+        s_require = null;
+    }
+
     private static void Release(ReadOnlySpan<object?> values)
     {
         foreach (var v in values) (v as LuaHandle)?.Dispose();

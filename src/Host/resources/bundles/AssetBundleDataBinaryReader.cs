@@ -63,7 +63,12 @@ public class AssetBundleDataBinaryReader : AssetBundleDataReader
     /// <summary>Names go to file paths and to the line-based format: a line break in one is a fault of the file.</summary>
     private static string ReadName(BinaryReader reader)
     {
-        var text = reader.ReadString();
+        // BinaryReader.ReadString throws a bare IOException for a negative length: the length is checked here.
+        var length = reader.Read7BitEncodedInt();
+        var remaining = reader.BaseStream.Length - reader.BaseStream.Position;
+        if (length < 0 || length > remaining)
+            throw new InvalidDataException($"The binary dependency file has a string of {length} bytes where {remaining} remain.");
+        var text = Encoding.UTF8.GetString(reader.ReadBytes(length));
         return text.AsSpan().IndexOfAny('\r', '\n') < 0
             ? text
             : throw new InvalidDataException($"The binary dependency file holds a name with a line break: '{text.ReplaceLineEndings(" ")}'.");

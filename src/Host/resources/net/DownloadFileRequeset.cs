@@ -18,12 +18,26 @@ public class DownloadFileRequeset : BaseRequest
     /// <summary>Checks a body before it is written: null takes it, any other text is the reason it is refused.</summary>
     public Func<byte[], string?>? AcceptBody { get; set; }
 
+    /// <summary>Seconds the download may take; the setting "Net:DownloadTimeoutSeconds" when not set.</summary>
+    public int? DownloadTimeOut { get; set; }
+
+    /// <summary>The most bytes the body may have; 0 for no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>Why the download failed: the status, the transport's message or the refusal. Null until it failed.</summary>
+    public string? ErrorText { get; private set; }
+
     public void Send(string saveFilePath, string? downloadUrl)
     {
-        TimeOut = Settings.Section<NetSettings>().DownloadTimeoutSeconds;
+        TimeOut = DownloadTimeOut ?? Settings.Section<NetSettings>().DownloadTimeoutSeconds;
         m_saveFilePath = saveFilePath;
         Log.Info("DownloadFileRequeset Begin, Url : " + LoggedUrl.Of(downloadUrl));
-        Request(downloadUrl, WebRequest.Get);
+        Request(downloadUrl, url =>
+        {
+            var request = WebRequest.Get(url);
+            request.MaxBodyBytes = MaxBodyBytes;
+            return request;
+        });
     }
 
     /// <summary>A file server needs no sign-in, and download hosts are often not ours: the token stays home.</summary>
@@ -36,7 +50,7 @@ public class DownloadFileRequeset : BaseRequest
         if (refusal is not null)
         {
             Log.Warning(string.Format("Response Url: {0}, error: {1}", LoggedUrl.Of(request.Url), refusal));
-            HandleError(request);
+            Fail(refusal);
             return;
         }
         Log.Info("DownloadFileRequeset Succ, SavePath : " + m_saveFilePath);
@@ -48,13 +62,20 @@ public class DownloadFileRequeset : BaseRequest
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("DownloadFileRequeset Save Failed, SavePath : " + m_saveFilePath + ", Error Info: " + e.Message);
-            HandleError(request);
+            Fail("the file could not be written: " + e.Message);
             return;
         }
         OnSuccEvent?.Invoke(m_saveFilePath);
     }
 
-    protected override void HandleError(WebRequestOperation request) => OnErrorEvent?.Invoke(m_saveFilePath);
+    protected override void HandleError(WebRequestOperation request) =>
+        Fail(string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode : request.Error);
+
+    private void Fail(string cause)
+    {
+        ErrorText = cause;
+        OnErrorEvent?.Invoke(m_saveFilePath);
+    }
 
     protected override void HandleEnd() => OnSuccEvent = null;
 }

@@ -8,8 +8,17 @@ public class DownloadSourceModel
 
     public SourceDownloadState state = SourceDownloadState.None;
 
-    /// <summary>Called once, the frame after the batch is done.</summary>
+    /// <summary>Called once, the frame after every file of the batch is in.</summary>
     public Action? onComplete;
+
+    /// <summary>
+    /// Called once, instead of <see cref="onComplete"/>, when the batch gave up on a file that kept failing,
+    /// with the file's name and the last cause (also in <see cref="error"/>). The files it did fetch are not used.
+    /// </summary>
+    public Action<string>? onError;
+
+    /// <summary>Why the batch gave up; null while it has not.</summary>
+    public string? error;
 
     /// <summary>Share of the batch's files that are done, 0 to 1.</summary>
     public float progress;

@@ -9,9 +9,9 @@ using Halvic.ABSystem;
 /// </summary>
 internal static class ServerFiles
 {
-    /// <summary>A decimal integer, white space and a sign allowed (a byte-order mark skipped).</summary>
+    /// <summary>A decimal integer of zero or more, white space and a sign allowed (a byte-order mark skipped).</summary>
     public static bool TryParseVersion(byte[] bytes, out int version) =>
-        int.TryParse(FileSystem.DecodeText(bytes), NumberStyles.Integer, CultureInfo.InvariantCulture, out version);
+        int.TryParse(FileSystem.DecodeText(bytes), NumberStyles.Integer, CultureInfo.InvariantCulture, out version) && version >= 0;
 
     /// <summary>
     /// A bundle name a path may be built from: a plain file name, no folder part, not "." or "..", not

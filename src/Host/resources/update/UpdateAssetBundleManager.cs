@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Halvic.ABSystem;
 using LuaBinding;
@@ -7,7 +8,10 @@ using LuaBinding;
 /// says, for every bundle, whether the packaged or the cached copy is the one to load. The newer index is
 /// adopted at the check; bundles are fetched when the scripts ask, batch by batch, one file at a time.
 /// Nothing it did not check is used: every bundle must match its record's hash, names must be plain file
-/// names, and every file is written whole under a temporary name and moved into place.
+/// names, and every file is written whole under a temporary name and moved into place. A version number is
+/// kept only with the index it belongs to, and a batch's bundles are listed in "cache.all" (and so used)
+/// together, once the whole batch is in: a launch never runs half a batch beside older copies.
+/// Everything the server sends is bounded: the check's time, the bodies' sizes, and the attempts per bundle.
 /// </summary>
 [LuaExport]
 public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBundleManager>
@@ -21,8 +25,15 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     // The bundle being fetched, if any: one file in flight across all batches.
     private string? m_inFlight;
 
-    // Failed bundles: how often in a row, and the real time before which they are not fetched again.
-    private readonly Dictionary<string, (int Failures, float RetryAt)> m_retry = new(StringComparer.Ordinal);
+    // Failed bundles: how often in a row, and the moment (real time) before which they are not fetched again.
+    private readonly Dictionary<string, (int Failures, long RetryAt)> m_retry = new(StringComparer.Ordinal);
+
+    // Bundles fetched and checked whose batch is not complete yet. They wait beside their place under the
+    // name + ".next", so the copies in use stay whole until the batch moves them in together.
+    private const string StagedSuffix = ".next";
+    private readonly Dictionary<string, AssetBundleData> m_fetched = new(StringComparer.Ordinal);
+
+    private bool m_leftoversCleared;
 
     private string? m_downloadDepAllUrl;
     private bool m_downloadDepAllUrlSet;
@@ -79,6 +90,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     /// <summary>Re-reads the version numbers and indexes of the cache and the package, then calls <paramref name="action"/>. No network.</summary>
     public void InitDepFileHelper(Action? action)
     {
+        ClearLeftovers();
         ReadCacheVersionAll();
         ReadInsideVersionAll();
         ReadInsideDepAll();
@@ -88,10 +100,12 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     }
 
     /// <summary>
-    /// The update check. Fetches "version.all"; when the server is newer than the cache and the package,
-    /// fetches "dep.all" too, and only once that is in place keeps the new number, so a failed index fetch is
-    /// tried again at the next check. Calls <paramref name="succAction"/> after re-reading, or
-    /// <paramref name="errorAction"/> with the cached "version.all" path when the number could not be had.
+    /// The update check. Fetches "version.all"; a number the cache does not hold and above the package's
+    /// brings its "dep.all", and the two are kept together once both are in, so a failed index fetch is tried
+    /// again at the next check and no number is ever stored beside another set's index. A number at or below
+    /// the package's retires the cached update. Calls <paramref name="succAction"/> after re-reading, or
+    /// <paramref name="errorAction"/> with the cached "version.all" path when no number could be had (also
+    /// when the server does not answer within "Update:CheckTimeoutSeconds").
     /// </summary>
     public void InitDepFile(Action? succAction, Action<string>? errorAction)
     {
@@ -102,44 +116,80 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             return;
         }
         ReadCacheDepAll();
-        // The fetched number waits beside the cached one until the index it announces is in place.
+        var settings = Settings.Section<UpdateSettings>();
+        var timeOut = Math.Max(1, settings.CheckTimeoutSeconds);
+        var maxIndex = Math.Max(1, settings.MaxIndexBytes);
         var staged = FileSystem.TemporaryNameBeside(CacheVersionFilePath);
         var fetched = 0;
-        Fetch(m_pathResolver.VersionDepAll, staged,
-            body => ServerFiles.TryParseVersion(body, out fetched) ? null : "\"version.all\" is not a decimal integer",
+        Fetch(m_pathResolver.VersionDepAll, staged, timeOut, maxIndex,
+            body => ServerFiles.TryParseVersion(body, out fetched) ? null : "\"version.all\" is not a whole number of zero or more",
             () =>
             {
                 DownloadVersionAll = fetched;
-                IsDownloadABVersionHigher = false;
-                if (CacheVersionAll < fetched && InsideVersionAll < fetched)
+                if (fetched == CacheVersionAll)
                 {
-                    IsDownloadABVersionHigher = true;
-                    Fetch(m_pathResolver.DependFileName, DownloadDepAllFilePath, CheckIndex,
-                        () => AdoptStagedVersion(staged, succAction),
-                        () =>
-                        {
-                            FileSystem.TryDelete(staged);
-                            InitDepFileHelper(succAction);
-                        });
+                    FileSystem.TryDelete(staged);
+                    InitDepFileHelper(succAction);
                     return;
                 }
-                if (fetched == CacheVersionAll) IsDownloadABVersionHigher = true;
-                AdoptStagedVersion(staged, succAction);
+                if (fetched <= InsideVersionAll)
+                {
+                    FileSystem.TryDelete(staged);
+                    RetireCachedIndex();
+                    InitDepFileHelper(succAction);
+                    return;
+                }
+                var stagedIndex = FileSystem.TemporaryNameBeside(DownloadDepAllFilePath);
+                Fetch(m_pathResolver.DependFileName, stagedIndex, timeOut, maxIndex, CheckIndex,
+                    () =>
+                    {
+                        AdoptStaged(stagedIndex, DownloadDepAllFilePath, staged);
+                        InitDepFileHelper(succAction);
+                    },
+                    cause =>
+                    {
+                        Log.Error("The update's \"dep.all\" could not be fetched; the current files stay: " + cause);
+                        FileSystem.TryDelete(staged);
+                        InitDepFileHelper(succAction);
+                    });
             },
-            () => errorAction?.Invoke(CacheVersionFilePath));
+            cause =>
+            {
+                Log.Error("The update server could not be reached: " + cause);
+                errorAction?.Invoke(CacheVersionFilePath);
+            });
     }
 
-    private void AdoptStagedVersion(string staged, Action? succAction)
+    /// <summary>Moves the fetched index into place, then its number; a number without its index is never kept.</summary>
+    private void AdoptStaged(string stagedIndex, string indexPath, string stagedVersion)
     {
         try
         {
-            FileSystem.MoveFile(staged, CacheVersionFilePath);
+            FileSystem.MoveFile(stagedIndex, indexPath);
+            FileSystem.MoveFile(stagedVersion, CacheVersionFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The fetched \"version.all\" could not be kept: " + e.Message);
+            Log.Error("The fetched update index could not be kept: " + e.Message);
+            FileSystem.TryDelete(stagedIndex);
+            FileSystem.TryDelete(stagedVersion);
         }
-        InitDepFileHelper(succAction);
+    }
+
+    /// <summary>The server is back at or below the package: the cached number and index go, the package serves.</summary>
+    private void RetireCachedIndex()
+    {
+        FileSystem.TryDelete(CacheVersionFilePath);
+        FileSystem.TryDelete(DownloadDepAllFilePath);
+        CacheVersionAll = 0;
+    }
+
+    /// <summary>Removes the temporary files a killed process left in the cache folder; once per process, before anything is written.</summary>
+    private void ClearLeftovers()
+    {
+        if (m_leftoversCleared) return;
+        m_leftoversCleared = true;
+        foreach (var file in FileSystem.EnumerateFiles(BundleCacheDir, ".*.tmp")) FileSystem.TryDelete(file);
     }
 
     private static string? CheckIndex(byte[] body) => ServerFiles.ReadIndex(body, out var reason) is null ? reason : null;
@@ -223,8 +273,9 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
 
     /// <summary>
     /// Re-reads "cache.all" against the folder: a bundle file is kept when its bytes match the hash of its
-    /// record, or of the server's record when the list lost it (a process killed between the two writes).
-    /// A damaged list counts as empty. The list is then rewritten with what was kept, in folder order.
+    /// record. A file the list does not hold belongs to a batch that never completed and is not used (a batch
+    /// that runs again takes it back without fetching). A damaged list counts as empty. The list is then
+    /// rewritten with what was kept, in folder order.
     /// </summary>
     [LuaHidden]
     public Dictionary<string, AssetBundleData> ReadCacheDepAll()
@@ -259,7 +310,6 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             }
             catch (IOException) { continue; }
             if (listed.GetAssetBundleInfo(name) is { } record && ServerFiles.MatchesHash(bytes, record)) kept[name] = record;
-            else if (DownloadDepAll?.GetAssetBundleInfo(name) is { } server && ServerFiles.MatchesHash(bytes, server)) kept[name] = server;
         }
         m_cacheDepAll = kept;
         SaveCacheList();
@@ -298,6 +348,7 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
     public DownloadSourceModel FillDownloadSourceData(DownloadSourceModel model, IReadOnlyList<string>? sourceList)
     {
         model.state = SourceDownloadState.None;
+        model.error = null;
         model.download = new OrderedDictionary<string, SourceDownloadState>(StringComparer.Ordinal);
         sourceList ??= [];
         foreach (var shortName in sourceList)
@@ -362,9 +413,12 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         {
             var done = downloadSourceQueue[0];
             downloadSourceQueue.RemoveAt(0);
-            var handlers = done.onComplete;
+            var completed = done.onComplete;
+            var failed = done.onError;
             done.onComplete = null;
-            Raise(() => handlers?.Invoke());
+            done.onError = null;
+            if (done.error is { } error) Raise(() => failed?.Invoke(error));
+            else Raise(() => completed?.Invoke());
         }
         if (downloadSourceQueue.Count == 0) return;
         var head = downloadSourceQueue[0];
@@ -393,13 +447,70 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             counted++;
         }
         foreach (var name in notNeeded) files[name] = SourceDownloadState.Complete;
-        if (fetchNext is not null) StartDownload(head, fetchNext);
+        if (fetchNext is not null && !TakeFetchedCopy(files, fetchNext)) StartDownload(head, fetchNext);
 
         head.progress = files.Count == 0 ? 1f : (float)counted / files.Count;
         var progress = head.onUpdateProgress;
         Raise(() => progress?.Invoke(head.progress));
-        if (counted == files.Count) head.state = SourceDownloadState.Complete;
+        if (counted == files.Count)
+        {
+            CommitBatch(files.Keys);
+            head.state = SourceDownloadState.Complete;
+        }
     }
+
+    /// <summary>
+    /// A file fetched and checked earlier counts as done without a request when its bytes still match the
+    /// server's record: waiting beside its place (a batch that gave up, or a kill), or in its place but missing
+    /// from "cache.all" (a list that could not be written or was damaged).
+    /// </summary>
+    private bool TakeFetchedCopy(OrderedDictionary<string, SourceDownloadState> files, string name)
+    {
+        var record = DownloadDepAll!.GetAssetBundleInfo(name)!;
+        if ((!m_fetched.TryGetValue(name, out var earlier) || earlier.hash != record.hash)
+            && !Matches(StagedPath(name), record) && !Matches(BundleCacheDir + "/" + name, record))
+            return false;
+        m_fetched[name] = record;
+        files[name] = SourceDownloadState.Complete;
+        return true;
+    }
+
+    private static bool Matches(string path, AssetBundleData record)
+    {
+        try
+        {
+            return FileSystem.FileExists(path) && ServerFiles.MatchesHash(FileSystem.ReadAllBytes(path), record);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The whole batch is in: its fetched bundles move into place and enter "cache.all" together, in one write.</summary>
+    private void CommitBatch(IEnumerable<string> names)
+    {
+        var map = m_cacheDepAll ?? ReadCacheDepAll();
+        var added = false;
+        foreach (var name in names)
+        {
+            if (!m_fetched.Remove(name, out var record)) continue;
+            try
+            {
+                if (FileSystem.FileExists(StagedPath(name))) FileSystem.MoveFile(StagedPath(name), BundleCacheDir + "/" + name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The fetched bundle '{name}' could not be moved into place: {e.Message}");
+                continue;
+            }
+            map[name] = record;
+            added = true;
+        }
+        if (added) SaveCacheList();
+    }
+
+    private string StagedPath(string name) => BundleCacheDir + "/" + name + StagedSuffix;
 
     private void StartDownload(DownloadSourceModel model, string name)
     {
@@ -407,62 +518,78 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
         var files = model.download!;
         files[name] = SourceDownloadState.Downloading;
         m_inFlight = name;
-        Fetch(name, BundleCacheDir + "/" + name,
-            body => ServerFiles.MatchesHash(body, record) ? null : "the bytes of '" + name + "' do not match its hash",
+        Fetch(name, StagedPath(name), null, Math.Max(1, Settings.Section<UpdateSettings>().MaxBundleBytes),
+            body => ServerFiles.MatchesHash(body, record) ? null : "expected SHA-1 " + record.hash + ", received " + HashUtil.Get(body),
             () =>
             {
                 m_inFlight = null;
                 m_retry.Remove(name);
+                m_fetched[name] = record;
                 SetIfDownloading(files, name, SourceDownloadState.Complete);
-                WriterCacheDepAll(record);
             },
-            () =>
+            cause =>
             {
                 m_inFlight = null;
-                SetIfDownloading(files, name, SourceDownloadState.Download);
-                DelayRetry(name);
+                var failures = DelayRetry(name);
+                var attempts = Math.Max(1, Settings.Section<UpdateSettings>().MaxAttempts);
+                Log.Error($"The update download of '{name}' failed (attempt {failures} of {attempts}): {cause}");
+                if (!SetIfDownloading(files, name, SourceDownloadState.Download) || failures < attempts) return;
+                m_retry.Remove(name);
+                model.error = $"'{name}': {cause}";
+                model.state = SourceDownloadState.Complete;
+                Log.Error($"The update batch gives up after {attempts} attempts at {model.error}");
             });
     }
 
     // A batch filled again meanwhile has a new list; the old one is left alone.
-    private static void SetIfDownloading(OrderedDictionary<string, SourceDownloadState> files, string name, SourceDownloadState state)
+    private static bool SetIfDownloading(OrderedDictionary<string, SourceDownloadState> files, string name, SourceDownloadState state)
     {
-        if (files.TryGetValue(name, out var now) && now == SourceDownloadState.Downloading) files[name] = state;
+        if (!files.TryGetValue(name, out var now) || now != SourceDownloadState.Downloading) return false;
+        files[name] = state;
+        return true;
     }
 
-    private bool IsDue(string name) => !m_retry.TryGetValue(name, out var retry) || Time.RealtimeSinceStartup >= retry.RetryAt;
+    private bool IsDue(string name) => !m_retry.TryGetValue(name, out var retry) || Stopwatch.GetTimestamp() >= retry.RetryAt;
 
-    /// <summary>A failed file waits before the next attempt: the first pause, doubled at each failure in a row, up to the cap.</summary>
-    private void DelayRetry(string name)
+    /// <summary>
+    /// A failed file waits before the next attempt: the first pause, doubled at each failure in a row, up to
+    /// the cap. Pauses run on real time, whatever clock the frames run on. Returns the failures in a row.
+    /// </summary>
+    private int DelayRetry(string name)
     {
         var failures = m_retry.TryGetValue(name, out var retry) ? retry.Failures + 1 : 1;
         var settings = Settings.Section<UpdateSettings>();
         var first = Math.Max(0, settings.RetryFirstSeconds);
         var cap = Math.Max(first, settings.RetryMaxSeconds);
         var pause = Math.Min(cap, first * Math.Pow(2, Math.Min(failures - 1, 30)));
-        m_retry[name] = (failures, Time.RealtimeSinceStartup + (float)pause);
+        m_retry[name] = (failures, Stopwatch.GetTimestamp() + (long)(pause * Stopwatch.Frequency));
+        return failures;
     }
 
     // ---- Fetching ----------------------------------------------------------------------------
 
     /// <summary>
     /// Fetches one file of the server into <paramref name="savePath"/> with a new request component on this
-    /// object. A request refused before sending (no network, no address) counts as a failure, so every
-    /// fetch ends in exactly one of the two callbacks.
+    /// object, within <paramref name="timeOut"/> seconds (the download setting when null) and <paramref name="maxBytes"/> bytes. A request refused
+    /// before sending (no network, no address) counts as a failure, so every fetch ends in exactly one of the
+    /// two callbacks; the failure's gets the URL and the cause.
     /// </summary>
-    private void Fetch(string file, string savePath, Func<byte[], string?> accept, Action onSucc, Action onFail)
+    private void Fetch(string file, string savePath, int? timeOut, long maxBytes, Func<byte[], string?> accept, Action onSucc, Action<string> onFail)
     {
+        var url = string.IsNullOrEmpty(DownloadDepAllUrl) ? null : Utility.CombineUrl(DownloadDepAllUrl, file);
         var request = SceneObject.AddComponent<DownloadFileRequeset>();
         request.AcceptBody = accept;
-        request.Send(savePath, string.IsNullOrEmpty(DownloadDepAllUrl) ? null : Utility.CombineUrl(DownloadDepAllUrl, file));
+        request.DownloadTimeOut = timeOut;
+        request.MaxBodyBytes = maxBytes;
+        request.Send(savePath, url);
         if (!request.IsRequesting)
         {
             EngineObject.DestroyImmediate(request);
-            onFail();
+            onFail(LoggedUrl.Of(url) + ": the request could not be sent (no network or no address)");
             return;
         }
         request.OnSuccEvent += _ => onSucc();
-        request.OnErrorEvent += _ => onFail();
+        request.OnErrorEvent += _ => onFail(LoggedUrl.Of(url) + ": " + request.ErrorText);
     }
 
     private static void Raise(Action call)
