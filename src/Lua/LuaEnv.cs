@@ -110,7 +110,8 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaMarshal.PushString(MainL, SocketCore.ModuleName);
         LuaMarshal.PushString(MainL, SocketCore.Source);
         PushClassTable(MainL, SocketCore.Exported);
-        FinishCall(top, 3, 0);
+        lua_pushnumber(MainL, Limits.CallTime.TotalSeconds);
+        FinishCall(top, 4, 0);
         lua_settop(MainL, top);
 
         foreach (var r in new[] { namespaceRef, sandboxRef, preloadRef, watchdogRef }) luaL_unref(MainL, RegistryIndex, r);

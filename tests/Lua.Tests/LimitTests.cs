@@ -32,6 +32,7 @@ public sealed class LimitTests : IDisposable
         { "a wrapped coroutine", "coroutine.wrap(function() while true do end end)()" },
         { "a loop calling the host", "while true do CS.Lua.Tests.Sample.Add(1, 2) end" },
         { "string work", "local s = '' while true do s = string.rep('a', 100) .. s:sub(1, 10) end" },
+        { "short socket sleeps", "local socket = require('socket.core') while true do socket.sleep(0.05) end" },
     };
 
     [Theory]
@@ -44,6 +45,15 @@ public sealed class LimitTests : IDisposable
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "stopped after " + clock.Elapsed);
         // The next call has its own time.
         Assert.Equal(3L, _lua.DoString("return 1 + 2", "=next")[0]);
+    }
+
+    [Fact]
+    public void A_socket_sleep_longer_than_a_call_may_run_fails_at_once()
+    {
+        var clock = Stopwatch.StartNew();
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("require('socket.core').sleep(3600)", "@sleepy.lua"));
+        Assert.StartsWith("sleepy.lua:1: socket.sleep(3600): longer than a call may run (0.2 s)", e.Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "failed after " + clock.Elapsed);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-local c = ...
+local c, longest = ...
 local setmetatable, sub = setmetatable, string.sub
 
 local tcp = {}
@@ -37,8 +37,15 @@ end
 local M = { _VERSION = "LuaSocket (host)" }
 function M.tcp() return setmetatable({ s = c.tcp() }, tcp) end
 M.gettime = c.gettime
-M.sleep = c.sleep
+-- The watchdog cannot stop a host function: a sleep longer than a call may run fails at once instead.
+function M.sleep(seconds)
+  if type(seconds) == "number" and seconds > longest then
+    error(("socket.sleep(%g): longer than a call may run (%g s)"):format(seconds, longest), 2)
+  end
+  c.sleep(seconds)
+end
 return M
 
 -- socket.core: LuaSocket's TCP client, gettime and sleep over the host functions in SocketCore.cs, given as
--- the chunk's argument. Failures return (nil, message) as LuaSocket does.
+-- the chunk's first argument; the second is a call's time limit in seconds. Failures return (nil, message)
+-- as LuaSocket does.
