@@ -251,7 +251,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ThrowIfDisposed();
         var L = MainL;
         var top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        // Most calls start low on the stack, where Lua guarantees the room; only deeper ones ask for it.
+        if (top + 8 > MinStack) lua_checkstack(L, 8);
         lua_rawgeti(L, RegistryIndex, _handlerRef);
         lua_rawgeti(L, RegistryIndex, fnRef);
         return top;

@@ -113,9 +113,12 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr L, int idx);
 
-    /// <summary>Runs no Lua code: growing the stack may collect garbage only in emergency mode, which runs no finalizers.</summary>
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    /// <summary>Keeps the GC transition: growing the stack allocates, and the scripts' allocator is managed code.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr L, int n);
+
+    /// <summary>Free slots Lua guarantees above the top at the base level and to every C function (LUA_MINSTACK).</summary>
+    public const int MinStack = 20;
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
