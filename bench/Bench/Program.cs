@@ -4,7 +4,7 @@ if (args is ["soak", ..])
     return Bench.Sample.ScreenSoak.Run(args.Length > 1 ? int.Parse(args[1]) : 5000);
 if (args is ["builder", ..])
     return Bench.Builder.BuilderBenchmarks.Run(args[1..]);
-if (args is ["builder-child", ..])
-    return Bench.Builder.BuilderBenchmarks.RunChild(args[1..]);
+if (args is ["builder-copy", ..])
+    return Bench.Builder.BuilderBenchmarks.RunCopy(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using BundleBuilder;
 
 namespace Bench.Builder;
 
 /// <summary>
 /// The bundle builder against a plain recursive copy of the same content folder (budget: 2x the copy,
-/// and a peak that does not grow with the content: 150 MiB at 200 MB). Both run as whole processes of
-/// this program, so both pay the same start-up; each prints its peak working set as it ends. Copies and
+/// and a peak that does not grow with the content: 150 MiB at 200 MB). Both run as whole processes:
+/// the builder as it is built (its own runtime settings), the copy as this program, so both pay a .NET
+/// start-up. The peak is the child's high-water resident set, read from /proc while it runs. Copies and
 /// builds take turns, the output removed before each; the medians are reported.
-/// Run with: dotnet run -c Release --project bench/Bench -- builder [MEGABYTES...] (default 20 200)
+/// Run with: dotnet run -c Release --project bench/Bench -- builder [--tool BUILDER.dll] [MEGABYTES...]
+/// (default 20 200; --tool measures another build of the builder, such as an earlier one).
 /// </summary>
 public static class BuilderBenchmarks
 {
@@ -17,6 +18,12 @@ public static class BuilderBenchmarks
 
     public static int Run(string[] args)
     {
+        var tool = Path.Combine(AppContext.BaseDirectory, "BundleBuilder.dll");
+        if (args is ["--tool", var other, ..])
+        {
+            tool = Path.GetFullPath(other);
+            args = args[2..];
+        }
         var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [20, 200];
         Console.WriteLine($"{"content",8} {"copy ms",9} {"build ms",9} {"ratio",6} {"copy peak",10} {"build peak",11}");
         foreach (var megabytes in sizes)
@@ -28,8 +35,8 @@ public static class BuilderBenchmarks
             // The first pair warms the page cache and the disk.
             for (var round = 0; round <= Rounds; round++)
             {
-                var copy = Child("copy", content, output);
-                var build = Child("build", content, output);
+                var copy = Child("the copy", [typeof(BuilderBenchmarks).Assembly.Location, "builder-copy", content, output], output);
+                var build = Child("the build", [tool, content, output], output);
                 if (round == 0) continue;
                 copies.Add(copy);
                 builds.Add(build);
@@ -41,17 +48,10 @@ public static class BuilderBenchmarks
         return 0;
     }
 
-    /// <summary>The child's side: copies or builds, then prints its peak working set.</summary>
-    public static int RunChild(string[] args)
+    /// <summary>The copy's side: the content folder copied file by file, as a plain copy does.</summary>
+    public static int RunCopy(string[] args)
     {
-        var (what, content, output) = (args[0], args[1], args[2]);
-        if (what == "copy") Copy(content, output);
-        else
-        {
-            global::Engine.Settings.Load([]);
-            new BundleSetBuilder(content, output, EncryptHelper.DESKey).Build(binaryIndex: false, version: null);
-        }
-        Console.WriteLine(Process.GetCurrentProcess().PeakWorkingSet64.ToString(CultureInfo.InvariantCulture));
+        Copy(args[0], args[1]);
         return 0;
     }
 
@@ -64,20 +64,42 @@ public static class BuilderBenchmarks
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    private static (double Ms, long Peak) Child(string what, string content, string output)
+    /// <summary>Runs "dotnet ARGS" with <paramref name="output"/> removed first; its time and peak resident set.</summary>
+    private static (double Ms, long Peak) Child(string what, string[] args, string output)
     {
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(BuilderBenchmarks).Assembly.Location);
-        foreach (var a in (string[])["builder-child", what, content, output]) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        var printed = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5))) throw new TimeoutException($"The {what} did not finish in 5 minutes.");
+        var printed = process.StandardOutput.ReadToEndAsync();
+        var peak = 0L;
+        var deadline = Stopwatch.StartNew();
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(2)))
+        {
+            peak = Math.Max(peak, HighWaterMark(process.Id));
+            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException($"{what} did not finish in 5 minutes.");
+        }
         var ms = clock.Elapsed.TotalMilliseconds;
-        if (process.ExitCode != 0) throw new InvalidOperationException($"The {what} exited with {process.ExitCode}: {(errors.Wait(TimeSpan.FromSeconds(30)) ? errors.GetAwaiter().GetResult() : "(its errors could not be read)")}");
-        return (ms, long.Parse(printed.Trim().Split('\n')[^1], CultureInfo.InvariantCulture));
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{what} exited with {process.ExitCode}: {(errors.Wait(TimeSpan.FromSeconds(30)) ? errors.GetAwaiter().GetResult() : "(its errors could not be read)")}");
+        return (ms, peak);
+    }
+
+    /// <summary>The process's peak resident set ("VmHWM" in /proc), 0 once it is gone.</summary>
+    private static long HighWaterMark(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
     }
 
     private static double Median(IEnumerable<double> values)
