@@ -15,7 +15,7 @@ public static class AudioClipDecoder
 
     /// <summary>
     /// Throws as <see cref="FromBytes"/> would for bytes it cannot play, without making a clip; an MP3 is
-    /// checked on its first frames only, so a long one costs little.
+    /// checked by its frame headers rather than decoded, so a long one costs little.
     /// </summary>
     public static void Check(string name, byte[] bytes)
     {

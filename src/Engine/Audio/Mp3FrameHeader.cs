@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The four-byte header that starts each MPEG audio frame, and the frame's length it gives.</summary>
-internal readonly record struct Mp3FrameHeader(int Version, int Layer, int SampleRate, int Channels, int Length)
+internal readonly record struct Mp3FrameHeader(int Version, int Layer, int SampleRate, int Length)
 {
     // Kbit/s by bit-rate index: MPEG-1 layers I, II, III, then MPEG-2 and 2.5 layer I, then their layers II and III.
     private static readonly short[][] s_bitRates =
@@ -31,7 +31,7 @@ internal readonly record struct Mp3FrameHeader(int Version, int Layer, int Sampl
         var length = layer == 1 ? (12 * bitRate / sampleRate + padding) * 4
             : layer == 3 && version != 1 ? 72 * bitRate / sampleRate + padding
             : 144 * bitRate / sampleRate + padding;
-        return new Mp3FrameHeader(version, layer, sampleRate, (bytes[3] >> 6) == 3 ? 1 : 2, length);
+        return new Mp3FrameHeader(version, layer, sampleRate, length);
     }
 
     /// <summary>
