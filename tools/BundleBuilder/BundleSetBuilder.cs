@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Engine;
 using Halvic.ABSystem;
@@ -26,44 +28,103 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     /// <summary>
     /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
     /// <paramref name="version"/> replaces the manifest's version (for a server set); the packs are
-    /// written into <paramref name="packsDir"/> when it is given.
+    /// written into <paramref name="packsDir"/> when it is given. Everything is written into a build
+    /// folder beside the output and made durable there before any file of the earlier set is replaced,
+    /// so a build that fails or is killed on the way leaves that set as it was.
     /// </summary>
     public void Build(bool binaryIndex, int? version, string? packsDir = null)
     {
         if (!Directory.Exists(_contentDir)) throw new BuildException($"The content folder '{_contentDir}' does not exist.");
         if (moduleKey.Length == 0) throw new BuildException("The module key (setting Crypto:DESKey) is empty.");
+        if (Path.GetRelativePath(_contentDir, _outDir) is var relative && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
+            throw new BuildException($"The output folder '{_outDir}' lies inside the content folder.");
         var manifest = Manifest.Load(_contentDir);
         var plans = Plan(manifest);
-        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var plan in plans)
-        {
-            var writer = new BundleArchiveWriter(plan.Record.fullName!);
-            var assets = plan.Atlas is { } atlas
-                ? [AtlasPacker.Pack(_contentDir, atlas.Path, plan.Assets, atlas.Pivot[0], atlas.Pivot[1])]
-                : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey));
-            foreach (var asset in assets)
-                writer.Add(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
-            var bytes = writer.ToArray();
-            plan.Record.hash = HashUtil.Get(bytes);
-            files[plan.Record.fullName!] = bytes;
-            Records.Add(plan.Record);
-        }
-        WarnSharedShortNames();
+        foreach (var pack in manifest.Packs) PackWriter.FilesOf(_contentDir, pack.Path);
 
-        var index = new MemoryStream();
-        if (binaryIndex) BinaryIndex.Save(index, Records);
-        else new AssetBundleDataWriter().Save(index, Records);
-        files[DependFileName] = index.ToArray();
-        files[VersionFileName] = System.Text.Encoding.ASCII.GetBytes((version ?? manifest.Version).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var packs = manifest.Packs.ToDictionary(p => PackWriter.FileNameOf(p.Path), p => PackWriter.Write(_contentDir, p.Path), StringComparer.Ordinal);
-        Write(files);
-        if (packsDir is not null) WritePacks(Path.GetFullPath(packsDir), packs);
+        var staging = StagingFolder.Create(_outDir);
+        try
+        {
+            WriteBundles(plans, staging);
+            Records.AddRange(plans.Select(p => p.Record));
+            WarnSharedShortNames();
+            var bundles = plans.Select(p => Path.Combine(staging, p.Record.fullName!)).Order(StringComparer.Ordinal).ToList();
+            string[] index = [Path.Combine(staging, DependFileName), Path.Combine(staging, VersionFileName)];
+            using (var stream = FileSystem.OpenWrite(index[0]))
+            {
+                if (binaryIndex) BinaryIndex.Save(stream, Records);
+                else new AssetBundleDataWriter().Save(stream, Records);
+            }
+            FileSystem.WriteAllText(index[1], (version ?? manifest.Version).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var packs = new List<string>();
+            if (packsDir is not null)
+            {
+                FileSystem.CreateDirectory(Path.Combine(staging, "packs"));
+                foreach (var pack in manifest.Packs)
+                {
+                    packs.Add(Path.Combine(staging, "packs", PackWriter.FileNameOf(pack.Path)));
+                    using var output = FileSystem.OpenWrite(packs[^1]);
+                    PackWriter.Write(_contentDir, pack.Path, output);
+                }
+            }
+            StagingFolder.MakeDurable([.. bundles, .. index, .. packs]);
+
+            // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
+            FileSystem.CreateDirectory(_outDir);
+            foreach (var file in bundles.Concat(index)) FileSystem.MoveFile(file, Path.Combine(_outDir, Path.GetFileName(file)));
+            RemoveStaleBundles(plans.Select(p => p.Record.fullName!).ToHashSet(StringComparer.Ordinal));
+            if (packsDir is not null)
+            {
+                var packsFull = Path.GetFullPath(packsDir);
+                FileSystem.CreateDirectory(packsFull);
+                foreach (var file in packs) FileSystem.MoveFile(file, Path.Combine(packsFull, Path.GetFileName(file)));
+            }
+        }
+        finally
+        {
+            if (StagingFolder.Delete(staging) is { } warning) Warnings.Add(warning);
+        }
     }
 
-    private void WritePacks(string packsDir, Dictionary<string, byte[]> packs)
+    // Bundles in the making at once: with the largest bundle's assets, this bounds the memory whatever the content's size.
+    private const int MaxBundlesInMaking = 8;
+
+    /// <summary>
+    /// Makes and writes the bundles on several cores, each straight to its file with its SHA-1 taken on the
+    /// way, so only the bundles in the making are in memory. A failure stops the bundles after it from
+    /// starting; the one reported is the first in order, as a build of one bundle after another would report.
+    /// </summary>
+    private void WriteBundles(List<BundlePlan> plans, string folder)
     {
-        Directory.CreateDirectory(packsDir);
-        foreach (var (name, bytes) in packs) FileSystem.WriteAtomically(Path.Combine(packsDir, name), bytes);
+        var failures = new List<(int Index, Exception Error)>();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, MaxBundlesInMaking) };
+        Parallel.For(0, plans.Count, options, (i, loop) =>
+        {
+            try
+            {
+                plans[i].Record.hash = WriteBundle(plans[i], Path.Combine(folder, plans[i].Record.fullName!));
+            }
+            catch (Exception e)
+            {
+                lock (failures) failures.Add((i, e));
+                loop.Break();
+            }
+        });
+        if (failures.Count > 0) ExceptionDispatchInfo.Throw(failures.MinBy(f => f.Index).Error);
+    }
+
+    /// <summary>Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it.</summary>
+    private string WriteBundle(BundlePlan plan, string path)
+    {
+        var writer = new BundleArchiveWriter(plan.Record.fullName!);
+        var assets = plan.Atlas is { } atlas
+            ? [AtlasPacker.Pack(_contentDir, atlas.Path, plan.Assets, atlas.Pivot[0], atlas.Pivot[1])]
+            : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey));
+        foreach (var asset in assets)
+            writer.AddKept(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
+        using var file = new HashingStream(FileSystem.OpenWrite(path), HashAlgorithmName.SHA1);
+        writer.WriteTo(file);
+        return HashUtil.ToHexString(file.Hash());
     }
 
     /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
@@ -127,6 +188,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         foreach (var plan in plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal))
             foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
 
+        // Templates are read on all cores first; a broken one is reported where the loop below comes to it.
+        var templateNames = plans.Values.SelectMany(p => p.Assets).Where(IsTemplate).AsParallel()
+            .Select(t => (Template: t, Read: Attempt(() => ContentAsset.TemplateAssetNames(t, File.ReadAllBytes(ContentPaths.Full(_contentDir, t))))))
+            .ToDictionary(x => x.Template, x => x.Read, StringComparer.Ordinal);
         foreach (var plan in plans.Values)
         {
             var names = new List<string>();
@@ -138,8 +203,8 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                 if (!names.Contains(target.Record.fullName!)) names.Add(target.Record.fullName!);
             }
             // A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.
-            foreach (var template in plan.Assets.Where(a => a.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)))
-                foreach (var name in ContentAsset.TemplateAssetNames(File.ReadAllBytes(ContentPaths.Full(_contentDir, template))))
+            foreach (var template in plan.Assets.Where(IsTemplate))
+                foreach (var name in templateNames[template]())
                     if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !names.Contains(target.Record.fullName!))
                         names.Add(target.Record.fullName!);
             plan.Record.dependencies = [.. names];
@@ -147,6 +212,27 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         var ordered = plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
         RefuseCycles(ordered);
         return ordered;
+    }
+
+    private static bool IsTemplate(string asset) => asset.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The result of <paramref name="read"/>, or its failure kept to be thrown when the result is asked for.</summary>
+    private static Func<T> Attempt<T>(Func<T> read)
+    {
+        try
+        {
+            var result = read();
+            return () => result;
+        }
+        catch (Exception e)
+        {
+            var failure = ExceptionDispatchInfo.Capture(e);
+            return () =>
+            {
+                failure.Throw();
+                return default!;
+            };
+        }
     }
 
     private static IEnumerable<string> Tails(string path)
@@ -200,15 +286,11 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             Warnings.Add($"The bundles of {string.Join(", ", group.Select(r => $"'{r.debugName}'"))} share the file name '{group.Key}': a lookup by that name finds '{group.First().debugName}'.");
     }
 
-    /// <summary>Writes every file in one step each, then removes bundles of an earlier build that the set no longer has.</summary>
-    private void Write(SortedDictionary<string, byte[]> files)
+    /// <summary>Removes the bundles of an earlier build that the set no longer has; other files are left alone.</summary>
+    private void RemoveStaleBundles(HashSet<string> kept)
     {
-        if (Path.GetRelativePath(_contentDir, _outDir) is var relative && !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
-            throw new BuildException($"The output folder '{_outDir}' lies inside the content folder.");
-        Directory.CreateDirectory(_outDir);
-        foreach (var (name, bytes) in files) FileSystem.WriteAtomically(Path.Combine(_outDir, name), bytes);
-        foreach (var stale in Directory.EnumerateFiles(_outDir, "*.ab"))
-            if (BundleFileName().IsMatch(Path.GetFileName(stale)) && !files.ContainsKey(Path.GetFileName(stale))) File.Delete(stale);
+        foreach (var stale in FileSystem.EnumerateFiles(_outDir, "*.ab"))
+            if (BundleFileName().IsMatch(Path.GetFileName(stale)) && !kept.Contains(Path.GetFileName(stale))) FileSystem.DeleteFile(stale);
     }
 
     [GeneratedRegex("^[0-9a-f]{40}\\.ab$")]

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace BundleBuilder;
@@ -46,29 +45,39 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The names a template gives as {"asset": name}, in document order.</summary>
-    public static List<string> TemplateAssetNames(byte[] template)
+    /// <summary>The names a template gives as {"asset": name}, in document order; a template that is not JSON is refused.</summary>
+    public static List<string> TemplateAssetNames(string sourcePath, byte[] template)
     {
         var names = new List<string>();
-        Collect(JsonNode.Parse(FileSystem.DecodeText(template), documentOptions: s_json), names);
+        try
+        {
+            using var document = JsonDocument.Parse(FileSystem.DecodeText(template), s_json);
+            Collect(document.RootElement, names);
+        }
+        catch (JsonException e)
+        {
+            throw NotJson(sourcePath, e);
+        }
         return names;
     }
 
-    private static void Collect(JsonNode? node, List<string> names)
+    private static void Collect(JsonElement element, List<string> names)
     {
-        switch (node)
+        switch (element.ValueKind)
         {
-            case JsonObject o when o["asset"] is JsonValue v && v.TryGetValue<string>(out var name):
-                names.Add(name);
+            case JsonValueKind.Object when element.TryGetProperty("asset", out var asset) && asset.ValueKind == JsonValueKind.String:
+                names.Add(asset.GetString()!);
                 break;
-            case JsonObject o:
-                foreach (var (_, child) in o) Collect(child, names);
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject()) Collect(property.Value, names);
                 break;
-            case JsonArray a:
-                foreach (var child in a) Collect(child, names);
+            case JsonValueKind.Array:
+                foreach (var child in element.EnumerateArray()) Collect(child, names);
                 break;
         }
     }
+
+    private static BuildException NotJson(string sourcePath, JsonException e) => new($"The asset '{sourcePath}' is not valid JSON: {e.Message}");
 
     private static void CheckJson(string sourcePath, byte[] bytes)
     {
@@ -78,7 +87,7 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
         }
         catch (JsonException e)
         {
-            throw new BuildException($"The asset '{sourcePath}' is not valid JSON: {e.Message}");
+            throw NotJson(sourcePath, e);
         }
     }
 
@@ -86,7 +95,7 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
     {
         try
         {
-            Asset.Unload(AudioClipDecoder.FromBytes(sourcePath, bytes));
+            AudioClipDecoder.Check(sourcePath, bytes);
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException or EndOfStreamException or ArgumentException)
         {

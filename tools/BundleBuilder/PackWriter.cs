@@ -12,19 +12,25 @@ public static class PackWriter
 
     public static string FileNameOf(string folder) => folder[(folder.LastIndexOf('/') + 1)..] + ".zip";
 
-    public static byte[] Write(string contentDir, string folder)
+    /// <summary>The files the pack of <paramref name="folder"/> holds; a pack of no file is refused.</summary>
+    public static List<string> FilesOf(string contentDir, string folder)
     {
         var files = ContentPaths.FilesUnder(contentDir, folder).ToList();
-        if (files.Count == 0) throw new BuildException($"The pack folder '{folder}' holds no file.");
-        var bytes = new MemoryStream();
-        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var file in files)
-            {
-                var entry = zip.CreateEntry(file[(folder.Length + 1)..], CompressionLevel.Optimal);
-                entry.LastWriteTime = s_entryTime;
-                using var stream = entry.Open();
-                stream.Write(File.ReadAllBytes(ContentPaths.Full(contentDir, file)));
-            }
-        return bytes.ToArray();
+        return files.Count > 0 ? files : throw new BuildException($"The pack folder '{folder}' holds no file.");
+    }
+
+    /// <summary>Writes the archive to <paramref name="output"/> one file at a time.</summary>
+    public static void Write(string contentDir, string folder, Stream output)
+    {
+        var files = FilesOf(contentDir, folder);
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        foreach (var file in files)
+        {
+            var entry = zip.CreateEntry(file[(folder.Length + 1)..], CompressionLevel.Optimal);
+            entry.LastWriteTime = s_entryTime;
+            using var stream = entry.Open();
+            using var source = File.OpenRead(ContentPaths.Full(contentDir, file));
+            source.CopyTo(stream);
+        }
     }
 }

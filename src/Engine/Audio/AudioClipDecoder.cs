@@ -10,8 +10,20 @@ public static class AudioClipDecoder
         ArgumentNullException.ThrowIfNull(bytes);
         if (WavDecoder.LooksLikeWav(bytes)) return FromWav(name, bytes);
         if (Mp3Decoder.LooksLikeMp3(bytes)) return FromMp3(name, bytes);
-        var head = Convert.ToHexString(bytes.AsSpan(0, Math.Min(4, bytes.Length)));
-        throw new InvalidDataException($"Audio '{name}' is neither WAV nor MP3 (it starts with {(head.Length == 0 ? "nothing" : head)}).");
+        throw NeitherWavNorMp3(name, bytes);
+    }
+
+    /// <summary>
+    /// Throws as <see cref="FromBytes"/> would for bytes it cannot play, without making a clip; an MP3 is
+    /// checked by its frame headers rather than decoded, so a long one costs little.
+    /// </summary>
+    public static void Check(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (WavDecoder.LooksLikeWav(bytes)) Asset.Unload(FromWav(name, bytes));
+        else if (Mp3Decoder.LooksLikeMp3(bytes)) Mp3Decoder.Check(name, bytes);
+        else throw NeitherWavNorMp3(name, bytes);
     }
 
     public static AudioClip FromWav(string name, byte[] bytes)
@@ -26,6 +38,12 @@ public static class AudioClipDecoder
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
         return ToClip(name, Mp3Decoder.Decode(name, bytes));
+    }
+
+    private static InvalidDataException NeitherWavNorMp3(string name, byte[] bytes)
+    {
+        var head = Convert.ToHexString(bytes.AsSpan(0, Math.Min(4, bytes.Length)));
+        return new InvalidDataException($"Audio '{name}' is neither WAV nor MP3 (it starts with {(head.Length == 0 ? "nothing" : head)}).");
     }
 
     private static AudioClip ToClip(string name, DecodedAudio a) => AudioClip.FromInterleaved(name, a.Samples, a.Channels, a.Frequency);

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -22,19 +23,33 @@ public sealed class BundleArchiveWriter
     public int Count => _assets.Count;
 
     /// <summary>Adds an asset; paths are unique without regard to case.</summary>
-    public void Add(string path, BundleAssetKind kind, ReadOnlySpan<byte> payload, string metadata = "")
+    public void Add(string path, BundleAssetKind kind, ReadOnlySpan<byte> payload, string metadata = "") => AddKept(path, kind, payload.ToArray(), metadata);
+
+    /// <summary>Adds an asset whose payload array the writer keeps instead of copying: the caller leaves it unchanged until the archive is written.</summary>
+    public void AddKept(string path, BundleAssetKind kind, byte[] payload, string metadata = "")
     {
         CheckName(path, "asset path");
         if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), kind, $"Unknown asset kind for '{path}'.");
+        ArgumentNullException.ThrowIfNull(payload);
         ArgumentNullException.ThrowIfNull(metadata);
         if (!_paths.Add(path)) throw new ArgumentException($"The bundle '{BundleName}' already has an asset '{path}'.", nameof(path));
-        _assets.Add((path, kind, payload.ToArray(), metadata));
+        _assets.Add((path, kind, payload, metadata));
     }
 
     public byte[] ToArray()
     {
         using var output = new MemoryStream();
-        using (var w = new BinaryWriter(output, new UTF8Encoding(false), leaveOpen: true))
+        WriteTo(output);
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the archive to <paramref name="output"/> as it goes, the trailer hashed along the way, so it is never held whole.</summary>
+    public void WriteTo(Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var hash = new XxHash128();
+        using var head = new MemoryStream();
+        using (var w = new BinaryWriter(head, new UTF8Encoding(false), leaveOpen: true))
         {
             w.Write(BundleFormat.Magic);
             w.Write(BundleFormat.Version);
@@ -43,7 +58,7 @@ public sealed class BundleArchiveWriter
             w.Write((uint)_assets.Count);
 
             // The table's size does not depend on the offsets (they are fixed-width), so it is measured first.
-            var tableEnd = output.Position + _assets.Sum(a => RowLength(a.Path, a.Metadata));
+            var tableEnd = head.Position + _assets.Sum(a => RowLength(a.Path, a.Metadata));
             var offset = tableEnd;
             foreach (var a in _assets)
             {
@@ -54,12 +69,18 @@ public sealed class BundleArchiveWriter
                 w.Write(a.Metadata);
                 offset += a.Payload.Length;
             }
-            foreach (var a in _assets) w.Write(a.Payload);
         }
-        output.Write(new byte[BundleFormat.ChecksumLength]);
-        var archive = output.ToArray();
-        BundleFormat.Seal(archive);
-        return archive;
+        Write(head.GetBuffer().AsSpan(0, (int)head.Length));
+        foreach (var a in _assets) Write(a.Payload);
+        Span<byte> trailer = stackalloc byte[BundleFormat.ChecksumLength];
+        hash.GetCurrentHash(trailer);
+        output.Write(trailer);
+
+        void Write(ReadOnlySpan<byte> bytes)
+        {
+            hash.Append(bytes);
+            output.Write(bytes);
+        }
     }
 
     /// <summary>Writes the bundle file in one step through the file seam.</summary>

@@ -65,6 +65,63 @@ public class Mp3Tests
         Assert.True(e.Message.Contains("'noise' is not a readable MP3 file"), e.Message);
     }
 
+    public static TheoryData<string, bool> CheckedFiles() => new()
+    {
+        { "MPEG-1 stereo", true },
+        { "MPEG-2 mono", true },
+        { "MPEG-2.5 mono", true },
+        { "after an ID3v2 tag", true },
+        { "after two ID3v2 tags", true },
+        { "cut in the middle of a frame", true },
+        { "text", false },
+        { "a lone sync before noise", false },
+        { "an ID3v2 tag and nothing after it", false },
+        { "an ID3v2 tag before text", false },
+        { "a WAV file", true },
+        { "a WAV header with no data chunk", false },
+    };
+
+    private static byte[] CheckedFile(string which)
+    {
+        byte[] Tag(int size) => [.. "ID3"u8, 4, 0, 0, 0, 0, (byte)(size >> 7), (byte)(size & 0x7F), .. new byte[size]];
+        var stereo = Mp3Encoder.Encode(Sweep(44100, 2, 44100), 2, 44100, LAMEPreset.STANDARD);
+        var noise = new byte[5000];
+        new Random(3).NextBytes(noise);
+        return which switch
+        {
+            "MPEG-1 stereo" => stereo,
+            "MPEG-2 mono" => Mp3Encoder.Encode(Sweep(16000, 1, 16000), 1, 16000, LAMEPreset.ABR_64),
+            "MPEG-2.5 mono" => Mp3Encoder.Encode(Sweep(8000, 1, 8000), 1, 8000, LAMEPreset.ABR_16),
+            "after an ID3v2 tag" => [.. Tag(300), .. stereo],
+            "after two ID3v2 tags" => [.. Tag(20), .. Tag(200), .. stereo],
+            "cut in the middle of a frame" => stereo[..(stereo.Length / 2 + 7)],
+            "text" => "-- not a sound, a Lua module\nreturn {}\n"u8.ToArray(),
+            "a lone sync before noise" => [0xFF, 0xFB, 0x90, 0x00, .. noise],
+            "an ID3v2 tag and nothing after it" => Tag(100),
+            "an ID3v2 tag before text" => [.. Tag(100), .. "some words that are not frames at all"u8],
+            "a WAV file" => WavBytes.Make([0f, 0.5f, -0.5f, 0f], 1, 8000, 16, isFloat: false),
+            _ => [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8],
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CheckedFiles))]
+    public void The_check_without_decoding_gives_the_decoders_verdict_and_names_the_file(string which, bool playable)
+    {
+        var bytes = CheckedFile(which);
+
+        var decoded = Record.Exception(() => AudioClipDecoder.FromBytes("song.mp3", bytes));
+        var checkedOnly = Record.Exception(() => AudioClipDecoder.Check("song.mp3", bytes));
+
+        Assert.Equal(playable, decoded is null);
+        Assert.Equal(playable, checkedOnly is null);
+        if (checkedOnly is not null)
+        {
+            Assert.IsType<InvalidDataException>(checkedOnly);
+            Assert.Contains("'song.mp3'", checkedOnly.Message);
+        }
+    }
+
     private static double Correlation(float[] a, float[] b, int shift, int count)
     {
         double ab = 0, aa = 0, bb = 0;

@@ -56,6 +56,26 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_fixture_builds_to_the_bundles_it_always_has()
+    {
+        Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("set")).ExitCode);
+
+        // The index records each bundle's SHA-1: these are the bytes the builder made when it held every bundle in memory.
+        (string, string)[] hashes =
+        [
+            ("Config/Menu.json", "24657ef2b18cc39e0af73c874a42ce25b96e81c4"),
+            ("Lua/Game/Util.lua.bytes", "53461cca8d20b99a865f503426795694e40a717b"),
+            ("Lua/Main.lua.bytes", "32b43385b99fe649c0f7fd5ded6bf8eb4f3144ef"),
+            ("Sounds/Click.wav", "d8f80e4bf0ba1312c20af97c90f043c1770eed8d"),
+            ("Ui/Common.spriteatlas", "e8d3ad29d78765cfa4deff4dca6c19edab394734"),
+            ("Ui/Login.prefab", "1b7a922f63a00d5f6b1a2503bad2ceb43d759188"),
+        ];
+        var index = ReadIndex(Out("set"));
+        Assert.Equal(hashes, index.infoMap.Values.Select(r => (r.debugName!, r.hash!)));
+        foreach (var record in index.infoMap.Values) Assert.Equal(record.hash, HashUtil.Get(File.ReadAllBytes(Path.Combine(Out("set"), record.fullName!))));
+    }
+
+    [Fact]
     public void Bundles_hold_the_assets_the_manifest_lists_with_lua_scrambled_by_the_module_key()
     {
         Assert.Equal(0, BuilderProcess.Run(BuilderProcess.FixtureContent(), Out("set")).ExitCode);
@@ -148,6 +168,9 @@ public sealed class BundleBuilderTests : IDisposable
         { "an unknown file type", [("a.exe", "MZ"), ("bundles.json", """{ "bundles": [ { "assets": ["a.exe"] } ] }""")], "file type" },
         { "broken JSON", [("a.json", "{"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"] } ] }""")], "not valid JSON" },
         { "a broken image", [("a.png", "not a png"), ("bundles.json", """{ "bundles": [ { "assets": ["a.png"] } ] }""")], "PNG or JPG" },
+        { "a text named as an MP3", [("Sounds/a.mp3", "-- not a sound"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
+        { "an MP3 of only a tag", [("Sounds/a.mp3", "ID3\u0004\0\0\0\0\0\u0003abc"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
+        { "a broken template", [("a.prefab", "{ \"asset\": "), ("bundles.json", """{ "bundles": [ { "assets": ["a.prefab"] } ] }""")], "'a.prefab' is not valid JSON" },
         { "a misspelt manifest member", [("bundles.json", """{ "bundle": [] }""")], "not valid" },
         { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid" },
         { "no manifest", [("a.json", "{}")], "no manifest" },
