@@ -41,10 +41,6 @@ internal static class BundleFormat
         _ => 0,
     };
 
-    /// <summary>Writes the trailer of a version 2 archive: the last 16 bytes of <paramref name="archive"/> become the check of the rest.</summary>
-    public static void Seal(Span<byte> archive) =>
-        XxHash128.Hash(archive[..^ChecksumLength], archive[^ChecksumLength..]);
-
     /// <summary>Checks and parses an archive held in memory; null with the reason when it is not a valid one.</summary>
     public static Contents? FromBytes(byte[] bytes, out string? error)
     {

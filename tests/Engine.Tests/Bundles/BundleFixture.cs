@@ -43,7 +43,7 @@ public static class BundleFixture
     public static byte[] Reseal(byte[] archive)
     {
         var copy = (byte[])archive.Clone();
-        BundleFormat.Seal(copy);
+        System.IO.Hashing.XxHash128.Hash(copy.AsSpan(..^16), copy.AsSpan(^16..));
         return copy;
     }
 }
