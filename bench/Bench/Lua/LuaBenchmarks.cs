@@ -94,19 +94,24 @@ public class LuaHostToLuaBench : LuaBenchBase
     public object? NLua() => _peerFn.Call(41L)[0];
 }
 
-/// <summary>Lua calls an exported static method 1000 times.</summary>
-[MemoryDiagnoser]
-public class LuaToHostStaticBench : LuaBenchBase
+/// <summary>
+/// A loop of 1000 calls written three times: for the raw state, for our binding and for NLua (each a
+/// function of no arguments); every benchmark runs one loop, the raw one being the baseline.
+/// </summary>
+public abstract class LuaLoopBench : LuaBenchBase
 {
     private int _rawRef;
     private LuaFunction _loop = null!;
     private NLua.LuaFunction _peerLoop = null!;
 
-    protected override void Prepare()
+    protected abstract (string Raw, string Binding, string Peer) Loops { get; }
+
+    protected sealed override void Prepare()
     {
-        _rawRef = RawChunk($"function() local f = add for i = 1, {Calls} do f(i) end end");
-        _loop = (LuaFunction)Env.DoString($"return function() local f = CS.Bench.Lua.BenchTarget.Add for i = 1, {Calls} do f(i) end end", "=l")[0]!;
-        _peerLoop = (NLua.LuaFunction)Peer.DoString($"return function() local f = add for i = 1, {Calls} do f(i) end end")[0];
+        var (raw, binding, peer) = Loops;
+        _rawRef = RawChunk(raw);
+        _loop = (LuaFunction)Env.DoString("return " + binding, "=l")[0]!;
+        _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + peer)[0];
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
@@ -117,110 +122,55 @@ public class LuaToHostStaticBench : LuaBenchBase
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void NLua() => _peerLoop.Call();
+}
+
+/// <summary>Lua calls an exported static method 1000 times.</summary>
+[MemoryDiagnoser]
+public class LuaToHostStaticBench : LuaLoopBench
+{
+    private const string Loop = " for i = 1, 1000 do f(i) end end";
+
+    protected override (string, string, string) Loops =>
+        ("function() local f = add" + Loop, "function() local f = CS.Bench.Lua.BenchTarget.Add" + Loop, "function() local f = add" + Loop);
 }
 
 /// <summary>Lua calls an instance method of a host object 1000 times.</summary>
 [MemoryDiagnoser]
-public class LuaToHostInstanceBench : LuaBenchBase
+public class LuaToHostInstanceBench : LuaLoopBench
 {
-    private int _rawRef;
-    private LuaFunction _loop = null!;
-    private NLua.LuaFunction _peerLoop = null!;
+    private const string Body = "function() local o = obj for i = 1, 1000 do o:Inc(i) end end";
 
-    protected override void Prepare()
-    {
-        const string body = "function() local o = obj for i = 1, " + "1000" + " do o:Inc(i) end end";
-        _rawRef = RawChunk(body);
-        _loop = (LuaFunction)Env.DoString("return " + body, "=l")[0]!;
-        _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + body)[0];
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public void RawKeraLua() => RunRaw(_rawRef);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void Binding() => _loop.Call();
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void NLua() => _peerLoop.Call();
+    protected override (string, string, string) Loops => (Body, Body, Body);
 }
 
 /// <summary>Lua reads a property of a host object 1000 times (the floor calls a getter function).</summary>
 [MemoryDiagnoser]
-public class LuaToHostPropertyBench : LuaBenchBase
+public class LuaToHostPropertyBench : LuaLoopBench
 {
-    private int _rawRef;
-    private LuaFunction _loop = null!;
-    private NLua.LuaFunction _peerLoop = null!;
+    private const string Body = "function() local o = obj for i = 1, 1000 do local v = o.Value end end";
 
-    protected override void Prepare()
-    {
-        _rawRef = RawChunk("function() local o, get = obj, getvalue for i = 1, 1000 do local v = get(o) end end");
-        const string body = "function() local o = obj for i = 1, 1000 do local v = o.Value end end";
-        _loop = (LuaFunction)Env.DoString("return " + body, "=l")[0]!;
-        _peerLoop = (NLua.LuaFunction)Peer.DoString("return " + body)[0];
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public void RawKeraLua() => RunRaw(_rawRef);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void Binding() => _loop.Call();
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void NLua() => _peerLoop.Call();
+    protected override (string, string, string) Loops =>
+        ("function() local o, get = obj, getvalue for i = 1, 1000 do local v = get(o) end end", Body, Body);
 }
 
 /// <summary>Lua passes a 10-element table to a host method taking <c>long[]</c>, 1000 times.</summary>
 [MemoryDiagnoser]
-public class LuaTableToArrayBench : LuaBenchBase
+public class LuaTableToArrayBench : LuaLoopBench
 {
-    private int _rawRef;
-    private LuaFunction _loop = null!;
-    private NLua.LuaFunction _peerLoop = null!;
+    private const string Loop = ", {1, 2, 3, 4, 5, 6, 7, 8, 9, 10} for i = 1, 1000 do f(t) end end";
 
-    protected override void Prepare()
-    {
-        const string loop = " for i = 1, 1000 do f(t) end end";
-        _rawRef = RawChunk("function() local f, t = sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop);
-        _loop = (LuaFunction)Env.DoString("return function() local f, t = CS.Bench.Lua.BenchTarget.Sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop, "=l")[0]!;
-        _peerLoop = (NLua.LuaFunction)Peer.DoString("return function() local f, t = sum, {1, 2, 3, 4, 5, 6, 7, 8, 9, 10}" + loop)[0];
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public void RawKeraLua() => RunRaw(_rawRef);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void Binding() => _loop.Call();
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void NLua() => _peerLoop.Call();
+    protected override (string, string, string) Loops =>
+        ("function() local f, t = sum" + Loop, "function() local f, t = CS.Bench.Lua.BenchTarget.Sum" + Loop, "function() local f, t = sum" + Loop);
 }
 
 /// <summary>A host method returns a <c>long[10]</c> that Lua gets as a table, 1000 times.</summary>
 [MemoryDiagnoser]
-public class LuaArrayToTableBench : LuaBenchBase
+public class LuaArrayToTableBench : LuaLoopBench
 {
-    private int _rawRef;
-    private LuaFunction _loop = null!;
-    private NLua.LuaFunction _peerLoop = null!;
+    private const string Loop = " for i = 1, 1000 do local t = f() end end";
 
-    protected override void Prepare()
-    {
-        const string loop = " for i = 1, 1000 do local t = f() end end";
-        _rawRef = RawChunk("function() local f = ten" + loop);
-        _loop = (LuaFunction)Env.DoString("return function() local f = CS.Bench.Lua.BenchTarget.Ten" + loop, "=l")[0]!;
-        _peerLoop = (NLua.LuaFunction)Peer.DoString("return function() local f = ten" + loop)[0];
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public void RawKeraLua() => RunRaw(_rawRef);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void Binding() => _loop.Call();
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void NLua() => _peerLoop.Call();
+    protected override (string, string, string) Loops =>
+        ("function() local f = ten" + Loop, "function() local f = CS.Bench.Lua.BenchTarget.Ten" + Loop, "function() local f = ten" + Loop);
 }
 
 /// <summary>

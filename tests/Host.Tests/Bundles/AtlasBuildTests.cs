@@ -30,7 +30,7 @@ public sealed class AtlasBuildTests : IDisposable
         Asset.Unload(texture);
     }
 
-    private BuilderProcess.Result Build(string manifest)
+    private TestKit.ProgramProcess.Result Build(string manifest)
     {
         File.WriteAllText(At("content/bundles.json"), manifest);
         return BuilderProcess.Run(At("content"), At("out"));

@@ -9,12 +9,7 @@ public sealed class UiScene : IDisposable
     public UiScene()
     {
         Host = new HeadlessHost();
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = SceneObject.CreateWithRect("Canvas");
-        Canvas = canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
+        (EventSystem, Canvas) = TestSupport.UiStage.Build();
         Host.Step();
     }
 

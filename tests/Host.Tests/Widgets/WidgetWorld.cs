@@ -10,12 +10,7 @@ public sealed class WidgetWorld : IDisposable
     public WidgetWorld()
     {
         Lua = new LuaHostFixture();
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = SceneObject.CreateWithRect("Canvas");
-        Canvas = canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
+        (EventSystem, Canvas) = TestSupport.UiStage.Build();
         Step();
     }
 
