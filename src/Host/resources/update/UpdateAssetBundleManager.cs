@@ -420,8 +420,12 @@ public sealed class UpdateAssetBundleManager : SingletonComponent<UpdateAssetBun
             if (done.error is { } error) Raise(() => failed?.Invoke(error));
             else Raise(() => completed?.Invoke());
         }
-        if (downloadSourceQueue.Count == 0) return;
-        var head = downloadSourceQueue[0];
+        if (downloadSourceQueue.Count > 0) StepActiveBatch(downloadSourceQueue[0]);
+    }
+
+    // Apart from the queue's walk, so that a frame with no batch makes no closure.
+    private void StepActiveBatch(DownloadSourceModel head)
+    {
         if (head.state == SourceDownloadState.Waiting) head.state = SourceDownloadState.Downloading;
         if (head.state != SourceDownloadState.Downloading) return;
 
