@@ -1,0 +1,82 @@
+using App;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Desktop;
+
+namespace Bench.Desktop;
+
+/// <summary>
+/// The sample's home screen in a window of the layout's 1280x720, and in a small one where the device's
+/// filling of pixels weighs less beside the calls that draw them. The baseline is bare Raylib-cs drawing the same
+/// rectangles, textures and texts from a list made once; beside it our renderer draws the same frame
+/// record. The whole window frame (input, the engine's pass, drawing) is measured steady (the goal is
+/// 0 B) and with one label's text changing every frame (only what that label needs). Needs a display:
+/// run under scripts/with-display.sh.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowFrameBenchmarks
+{
+    private string _folder = "";
+    private RaylibWindow? _window;
+    private RenderFrame? _frame;
+    private IRenderBackend? _renderer;
+    private BareRaylibFrame? _bare;
+    private Label? _status;
+    private readonly string[] _texts = ["叮咚！", "欢迎！"];
+    private int _count;
+
+    [Params("1280x720", "320x240")]
+    public string Window = "1280x720";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!RaylibWindow.DisplayAvailable) throw new InvalidOperationException("The window benchmarks need a display: run them under scripts/with-display.sh.");
+        _folder = Directory.CreateTempSubdirectory("bench-window-").FullName;
+        AppRunner.Boot(SettingsLoader.Build([
+            $"Folders:PersistentData={_folder}/data",
+            $"Folders:TemporaryCache={_folder}/cache",
+        ]), soundDevice: false);
+        var size = Window.Split('x').Select(int.Parse).ToArray();
+        _window = RaylibWindow.Open(size[0], size[1], "window frame benchmark");
+        for (var i = 0; i < 600 && UIManager.Instance.CurrentStatusUI != "HomeState"; i++) Frame();
+        // Past the switch's second step and the first draws of every graphic.
+        for (var i = 0; i < 10; i++) Frame();
+        if (UIManager.Instance.CurrentStatusUI != "HomeState") throw new InvalidOperationException("The home screen did not open.");
+        _status = SceneObject.Find("Status")?.GetComponent<Label>() ?? throw new InvalidOperationException("The home screen has no label \"Status\".");
+        _frame = Renderer.LastFrame!;
+        _renderer = Renderer.Backend!;
+        _bare = new BareRaylibFrame(_frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bare?.Dispose();
+        EngineHost.Shutdown();
+        _window?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Frame()
+    {
+        _window!.PollInput();
+        EngineHost.RunFrame(1f / 60f);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylib() => _bare!.Draw();
+
+    [Benchmark]
+    public void OurRenderer() => _renderer!.Render(_frame!);
+
+    [Benchmark]
+    public void SteadyWindowFrame() => Frame();
+
+    [Benchmark]
+    public void OneLabelChangesWindowFrame()
+    {
+        _status!.Text = _texts[_count++ & 1];
+        Frame();
+    }
+}
