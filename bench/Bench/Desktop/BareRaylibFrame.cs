@@ -81,9 +81,16 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         _ops.Add(new Op(Kind.Text, 0, null, utf8, font, new NVector2(left, top), text.FontSize, ToRaylib(text.Color), null));
     }
 
-    public void Draw()
+    public void Render()
     {
         Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The frame into what is being drawn to, without showing it.</summary>
+    public void Draw()
+    {
         Raylib.ClearBackground(_clear);
         Rlgl.DisableBackfaceCulling();
         foreach (var op in _ops)
@@ -113,7 +120,6 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
                     break;
             }
         }
-        Raylib.EndDrawing();
     }
 
     private static RlColor ToRaylib(global::Engine.Color c)

@@ -35,6 +35,23 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
+        Raylib.BeginDrawing();
+        Draw(frame);
+        if (_capturePath is { } path)
+        {
+            _capturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!saved) Log.Error($"The screenshot could not be written to {path}.");
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The frame into what is being drawn to, without showing it.</summary>
+    internal void Draw(RenderFrame frame)
+    {
         _textures.FreeReleased();
         _fonts.BeginFrame();
         foreach (var c in frame.Commands)
@@ -42,7 +59,6 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
         var labelFont = DefaultFont;
         foreach (var l in frame.Labels) _fonts.Want(labelFont, l.FontSize, l.Text);
 
-        Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
@@ -62,16 +78,6 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
             var rect = label.Rect;
             DrawLines(_fonts.Get(labelFont, label.FontSize), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
         }
-        if (_capturePath is { } path)
-        {
-            _capturePath = null;
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var saved = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!saved) Log.Error($"The screenshot could not be written to {path}.");
-        }
-        Raylib.EndDrawing();
     }
 
     private static void SetClip(Rect? clip, int height)
