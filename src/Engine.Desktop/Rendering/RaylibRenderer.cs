@@ -14,6 +14,12 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
+
+    // Layouts of the texts drawn last frame: a label's draw command stays the same object while nothing in it
+    // changes; the immediate-mode labels are made anew each frame and go by their values.
+    private readonly Dictionary<TextDraw, LaidOutText> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GuiLabel, LaidOutText> _labels = new();
+    private long _frame;
     private Font? _defaultFont;
     private string? _capturePath;
 
@@ -54,10 +60,13 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
     {
         _textures.FreeReleased();
         _fonts.BeginFrame();
+        _frame++;
+        // Texts not laid out yet ask for their characters first, so that each atlas is rasterised once before it is drawn.
         foreach (var c in frame.Commands)
-            if (c is TextDraw t) _fonts.Want(t.Font, t.FontSize, TextLayout.StripRichText(t.Text));
+            if (c is TextDraw t) Want(_texts, t, t.Font, t.FontSize, t.Text);
         var labelFont = DefaultFont;
-        foreach (var l in frame.Labels) _fonts.Want(labelFont, l.FontSize, l.Text);
+        foreach (var l in frame.Labels) Want(_labels, l, labelFont, l.FontSize, l.Text);
+        _fonts.RasteriseWanted();
 
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         Rlgl.DisableBackfaceCulling();
@@ -68,16 +77,69 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
             try
             {
                 if (command is MeshDraw mesh) DrawMesh(mesh, frame.Height);
-                else if (command is TextDraw text) DrawText(text, frame.Height);
+                else if (command is TextDraw text) Laid(text, frame.Height).Draw();
             }
             catch (Exception e) { Log.Exception(e); }
         }
         if (clip is not null) Raylib.EndScissorMode();
         foreach (var label in frame.Labels)
         {
-            var rect = label.Rect;
-            DrawLines(_fonts.Get(labelFont, label.FontSize), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
+            try { Laid(label, labelFont).Draw(); }
+            catch (Exception e) { Log.Exception(e); }
         }
+        Forget(_texts);
+        Forget(_labels);
+    }
+
+    /// <summary>Notes the characters of a text that has no current layout, and keeps the atlas of one that has.</summary>
+    private void Want<TKey>(Dictionary<TKey, LaidOutText> laid, TKey key, Font font, float size, string text) where TKey : notnull
+    {
+        if (laid.TryGetValue(key, out var done) && done.IsCurrent) _fonts.Use(done.Atlas);
+        else _fonts.Want(font, size, TextLayout.StripRichText(text));
+    }
+
+    private LaidOutText Laid(TextDraw t, int height)
+    {
+        // The box is placed from the screen's top, so a window of another height lays it out again.
+        if (!_texts.TryGetValue(t, out var laid) || !laid.IsCurrent || laid.ScreenHeight != height)
+        {
+            var r = t.ScreenRect;
+            _texts[t] = laid = new LaidOutText(Atlas(t.Font, t.FontSize, t.Text), t.Text, t.FontSize, t.Color, t.Wrap, t.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, t.Alignment)
+            {
+                ScreenHeight = height,
+            };
+        }
+        laid.LastFrame = _frame;
+        return laid;
+    }
+
+    private LaidOutText Laid(GuiLabel l, Font font)
+    {
+        if (!_labels.TryGetValue(l, out var laid) || !laid.IsCurrent)
+        {
+            var r = l.Rect;
+            _labels[l] = laid = new LaidOutText(Atlas(font, l.FontSize, l.Text), l.Text, l.FontSize, l.Color, true, 1f, r.X, r.Y, r.Width, r.Height, TextAnchor.UpperLeft);
+        }
+        laid.LastFrame = _frame;
+        return laid;
+    }
+
+    private RaylibFonts.Atlas Atlas(Font font, float size, string text)
+    {
+        var atlas = _fonts.Want(font, size, TextLayout.StripRichText(text));
+        _fonts.Get(atlas);
+        return atlas;
+    }
+
+    /// <summary>Drops the layouts of texts this frame did not draw.</summary>
+    private void Forget<TKey>(Dictionary<TKey, LaidOutText> laid) where TKey : notnull
+    {
+        var drawn = 0;
+        foreach (var l in laid.Values)
+            if (l.LastFrame == _frame) drawn++;
+        if (drawn == laid.Count) return;
+        foreach (var (key, l) in laid)
+            if (l.LastFrame != _frame) laid.Remove(key);
     }
 
     private static void SetClip(Rect? clip, int height)
@@ -115,32 +177,7 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    private void DrawText(TextDraw text, int height)
-    {
-        var r = text.ScreenRect;
-        DrawLines(_fonts.Get(text.Font, text.FontSize), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
-    }
-
-    /// <summary>Text in a box given from its top-left corner in Raylib's coordinates.</summary>
-    private static void DrawLines(Raylib_cs.Font font, string text, float size, Engine.Color color, bool wrap, float lineSpacing, float x, float y, float width, float height, TextAnchor alignment)
-    {
-        if (size <= 0) return;
-        var lines = TextLayout.Lines(text, wrap, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
-        var lineHeight = size * lineSpacing;
-        var total = lines.Count * lineHeight;
-        var column = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var top = row switch { 0 => y, 1 => y + (height - total) / 2, _ => y + height - total };
-        var c = ToRaylib(color);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var w = Raylib.MeasureTextEx(font, lines[i], size, 0).X;
-            var left = column switch { 0 => x, 1 => x + (width - w) / 2, _ => x + width - w };
-            Raylib.DrawTextEx(font, lines[i], new NVector2(left, top + i * lineHeight), size, 0, c);
-        }
-    }
-
-    private static RlColor ToRaylib(Engine.Color c)
+    public static RlColor ToRaylib(Engine.Color c)
     {
         Color32 b = c;
         return new RlColor(b.R, b.G, b.B, b.A);
