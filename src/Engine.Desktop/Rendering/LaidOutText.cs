@@ -34,6 +34,7 @@ internal sealed class LaidOutText
         if (size <= 0)
         {
             _lines = [];
+            (Left, Top, Right, Bottom) = (0, 0, -1, -1);
             return;
         }
         var font = atlas.Device;
@@ -44,6 +45,10 @@ internal sealed class LaidOutText
         var row = (int)alignment / 3;
         var top = row switch { 0 => y, 1 => y + (height - total) / 2, _ => y + height - total };
         _lines = new (byte[], NVector2)[lines.Count];
+        // Glyphs reach past their line's box by their offsets and the atlas padding, less than twice the size.
+        var margin = 2 * size;
+        Left = Top = float.MaxValue;
+        Right = Bottom = float.MinValue;
         for (var i = 0; i < lines.Count; i++)
         {
             var utf8 = new byte[Encoding.UTF8.GetByteCount(lines[i]) + 1];
@@ -52,8 +57,26 @@ internal sealed class LaidOutText
             fixed (byte* s = utf8) w = Raylib.MeasureTextEx(font, (sbyte*)s, size, 0).X;
             var left = column switch { 0 => x, 1 => x + (width - w) / 2, _ => x + width - w };
             _lines[i] = (utf8, new NVector2(left, top + i * lineHeight));
+            Left = MathF.Min(Left, left - margin);
+            Right = MathF.Max(Right, left + w + margin);
+            Top = MathF.Min(Top, top + i * lineHeight - margin);
+            Bottom = MathF.Max(Bottom, top + (i + 1) * lineHeight + margin);
         }
+        // A font that could not be read draws in the device's own letters, whose widths were not measured.
+        if (font.Texture.Id == 0) (Left, Top, Right, Bottom) = (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
     }
+
+    /// <summary>The screen box the glyphs stay in, in Raylib's coordinates; empty for no lines.</summary>
+    public float Left { get; }
+
+    public float Top { get; }
+
+    public float Right { get; }
+
+    public float Bottom { get; }
+
+    /// <summary>The device texture the glyphs come from; 0 when the font could not be read.</summary>
+    public uint Texture => _atlas.Device.Texture.Id;
 
     public RaylibFonts.Atlas Atlas => _atlas;
 

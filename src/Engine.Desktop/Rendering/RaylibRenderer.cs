@@ -19,6 +19,7 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
     // changes; the immediate-mode labels are made anew each frame and go by their values.
     private readonly Dictionary<TextDraw, LaidOutText> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GuiLabel, LaidOutText> _labels = new();
+    private readonly DrawOrder _order = new();
     private long _frame;
     private Font? _defaultFont;
     private string? _capturePath;
@@ -70,17 +71,32 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         Rlgl.DisableBackfaceCulling();
-        Rect? clip = null;
+        _order.Clear();
         foreach (var command in frame.Commands)
         {
-            if (command.Clip != clip) SetClip(clip = command.Clip, frame.Height);
             try
             {
-                if (command is MeshDraw mesh) DrawMesh(mesh, frame.Height);
-                else if (command is TextDraw text) Laid(text, frame.Height).Draw();
+                if (command is MeshDraw mesh) _order.Add(MeshItem(mesh, frame.Height), mesh.Clip);
+                else if (command is TextDraw text)
+                {
+                    var laid = Laid(text, frame.Height);
+                    _order.Add(new DrawOrder.Item { Command = text, Text = laid, Texture = laid.Texture, Left = laid.Left, Top = laid.Top, Right = laid.Right, Bottom = laid.Bottom }, text.Clip);
+                }
             }
             catch (Exception e) { Log.Exception(e); }
         }
+        Rect? clip = null;
+        foreach (ref readonly var item in _order.Sorted())
+        {
+            if (_order.ClipOf(item) is var c && c != clip) SetClip(clip = c, frame.Height);
+            try
+            {
+                if (item.Text is { } text) text.Draw();
+                else DrawMesh((MeshDraw)item.Command, item.Texture, frame.Height);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _order.Clear();
         if (clip is not null) Raylib.EndScissorMode();
         foreach (var label in frame.Labels)
         {
@@ -149,15 +165,33 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
             Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(height - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
+    /// <summary>A mesh's texture, uploaded when it changed, and the box of its vertices in Raylib's coordinates.</summary>
+    private DrawOrder.Item MeshItem(MeshDraw mesh, int height)
+    {
+        var item = new DrawOrder.Item
+        {
+            Command = mesh,
+            Texture = mesh.Texture is { } t ? _textures.Get(t) : Rlgl.GetTextureIdDefault(),
+            Left = float.MaxValue, Top = float.MaxValue, Right = float.MinValue, Bottom = float.MinValue,
+        };
+        foreach (var v in mesh.Vertices)
+        {
+            item.Left = MathF.Min(item.Left, v.Position.X);
+            item.Right = MathF.Max(item.Right, v.Position.X);
+            item.Top = MathF.Min(item.Top, height - v.Position.Y);
+            item.Bottom = MathF.Max(item.Bottom, height - v.Position.Y);
+        }
+        return item;
+    }
+
     /// <summary>
     /// Triangles go out as quads with the last corner repeated, as Raylib draws textured polygons: a
     /// change of drawing mode would drop the texture of the batch.
     /// </summary>
-    private void DrawMesh(MeshDraw mesh, int height)
+    private static void DrawMesh(MeshDraw mesh, uint texture, int height)
     {
-        var id = mesh.Texture is { } t ? _textures.Get(t) : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(mesh.Indices.Length / 3 * 4);
-        Rlgl.SetTexture(id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i + 2 < mesh.Indices.Length; i += 3)
         {
