@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws frames into the Raylib window: meshes as textured triangles (no back-face culling: a mesh
-/// may wind either way), labels with their fonts, the immediate-mode labels on top. Raylib's screen
+/// may wind either way), labels with their fonts, the immediate-mode labels on top. Draws of one texture
+/// go to the device together where the picture allows (<see cref="DrawOrder"/>), and a text is laid out
+/// once until its drawing changes, so a steady frame allocates nothing. Raylib's screen
 /// has its origin at the top-left corner, the engine's at the bottom-left. Texts that name no font,
 /// and the immediate-mode labels, are drawn with the font file it was given.
 /// </summary>
