@@ -78,6 +78,22 @@ public sealed class WindowLabelTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_label_keeps_its_place_from_the_bottom_when_the_window_grows_taller()
+    {
+        var (left, _) = Open();
+        left.Text = "你好";
+        Frame("warm-up");
+        var before = Box(Frame("before"), 0);
+
+        Raylib_cs.Raylib.SetWindowSize(400, 300);
+        Frame("resizing");
+        var image = Frame("after");
+
+        Assert.Equal(300, image.Height);
+        Assert.Equal(before, Box(image, 0));
+    }
+
+    [DisplayFact]
     public void Characters_new_to_an_atlas_leave_the_labels_drawn_before_them_with_it_as_they_were()
     {
         var (left, right) = Open();
