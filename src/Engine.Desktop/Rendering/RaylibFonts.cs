@@ -18,9 +18,16 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Pixels around each glyph in the atlas, as Raylib leaves them.</summary>
     private const int Padding = 4;
 
-    private sealed class Atlas
+    /// <summary>One font at one pixel size.</summary>
+    public sealed class Atlas(Font font, int size)
     {
+        public readonly Font Font = font;
+        public readonly int Size = size;
         public RlFont Device;
+
+        /// <summary>Moves on when the atlas is rasterised again or dropped: texts laid out with it are laid out again.</summary>
+        public int Version;
+
         public readonly HashSet<int> Codepoints = new();
         public bool Stale = true;
         public long LastFrame;
@@ -28,6 +35,8 @@ internal sealed class RaylibFonts : IDisposable
 
     private readonly Dictionary<(Font Font, int Size), Atlas> _atlases = new();
     private readonly Dictionary<Font, byte[]> _faces = new();
+    private readonly List<Atlas> _stale = new();
+    private readonly List<(Font, int)> _unused = new();
     private long _frame;
 
     /// <summary>The atlas pixel size for text drawn at <paramref name="size"/> pixels.</summary>
@@ -38,32 +47,68 @@ internal sealed class RaylibFonts : IDisposable
     {
         _frame++;
         if (_atlases.Count <= MaxAtlases) return;
-        foreach (var (key, atlas) in _atlases.Where(a => a.Value.LastFrame < _frame - 1).ToList())
+        foreach (var (key, atlas) in _atlases)
+            if (atlas.LastFrame < _frame - 1) _unused.Add(key);
+        foreach (var key in _unused)
         {
-            if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
-            _atlases.Remove(key);
+            _atlases.Remove(key, out var atlas);
+            if (atlas!.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
+            atlas.Version++;
         }
+        _unused.Clear();
     }
 
-    /// <summary>Notes the characters a text drawn at that size needs.</summary>
-    public void Want(Font font, float size, string text)
+    /// <summary>Notes the characters a text drawn at that size needs; the atlas they go to.</summary>
+    public Atlas Want(Font font, float size, string text)
     {
         var key = (font, PixelSize(size));
-        if (!_atlases.TryGetValue(key, out var atlas)) _atlases[key] = atlas = new Atlas();
+        if (!_atlases.TryGetValue(key, out var atlas))
+        {
+            _atlases[key] = atlas = new Atlas(font, key.Item2);
+            _stale.Add(atlas);
+        }
         atlas.LastFrame = _frame;
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && atlas.Codepoints.Add(rune.Value)) atlas.Stale = true;
+            if (rune.Value >= 32 && atlas.Codepoints.Add(rune.Value) && !atlas.Stale)
+            {
+                atlas.Stale = true;
+                _stale.Add(atlas);
+            }
+        return atlas;
     }
 
-    public RlFont Get(Font font, float size)
+    /// <summary>Keeps an atlas that a text laid out before is drawn with.</summary>
+    public void Use(Atlas atlas) => atlas.LastFrame = _frame;
+
+    /// <summary>
+    /// Rasterises the atlases that were asked for new characters, before anything is drawn with them (a
+    /// device font unloaded mid-frame would blank what was drawn with it). One that fails is logged and
+    /// draws with the device's own font.
+    /// </summary>
+    public void RasteriseWanted()
     {
-        var atlas = _atlases[(font, PixelSize(size))];
+        foreach (var atlas in _stale)
+        {
+            try { Get(atlas); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _stale.Clear();
+    }
+
+    public RlFont Get(Font font, float size) => Get(_atlases[(font, PixelSize(size))]);
+
+    public RlFont Get(Atlas atlas)
+    {
         if (!atlas.Stale) return atlas.Device;
         atlas.Stale = false;
+        atlas.Version++;
+        var font = atlas.Font;
+        var size = atlas.Size;
         if (!_faces.TryGetValue(font, out var face)) _faces[font] = face = FontFaces.FirstFace(font.ReadBytes(), font.RawName);
         if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
+        atlas.Device = default;
         var codepoints = atlas.Codepoints.Count > 0 ? atlas.Codepoints.ToArray() : [' '];
-        atlas.Device = Rasterise(face, PixelSize(size), codepoints);
+        atlas.Device = Rasterise(face, size, codepoints);
         if (atlas.Device.Texture.Id == 0) throw new InvalidDataException($"The font '{font.RawName}' could not be read.");
         Raylib.SetTextureFilter(atlas.Device.Texture, TextureFilter.Bilinear);
         return atlas.Device;
@@ -102,5 +147,6 @@ internal sealed class RaylibFonts : IDisposable
             if (atlas.Device.Texture.Id != 0) Raylib.UnloadFont(atlas.Device);
         _atlases.Clear();
         _faces.Clear();
+        _stale.Clear();
     }
 }

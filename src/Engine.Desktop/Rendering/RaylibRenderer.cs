@@ -6,7 +6,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws frames into the Raylib window: meshes as textured triangles (no back-face culling: a mesh
-/// may wind either way), labels with their fonts, the immediate-mode labels on top. Raylib's screen
+/// may wind either way), labels with their fonts, the immediate-mode labels on top. Draws of one texture
+/// go to the device together where the picture allows (<see cref="DrawOrder"/>), and a text is laid out
+/// once until its drawing changes, so a steady frame allocates nothing. Raylib's screen
 /// has its origin at the top-left corner, the engine's at the bottom-left. Texts that name no font,
 /// and the immediate-mode labels, are drawn with the font file it was given.
 /// </summary>
@@ -14,6 +16,13 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
+
+    // Layouts of the texts drawn last frame: a label's draw command stays the same object while nothing in it
+    // changes; the immediate-mode labels are made anew each frame and go by their values.
+    private readonly Dictionary<TextDraw, LaidOutText> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GuiLabel, LaidOutText> _labels = new();
+    private readonly DrawOrder _order = new();
+    private long _frame;
     private Font? _defaultFont;
     private string? _capturePath;
 
@@ -35,33 +44,8 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
-        _textures.FreeReleased();
-        _fonts.BeginFrame();
-        foreach (var c in frame.Commands)
-            if (c is TextDraw t) _fonts.Want(t.Font, t.FontSize, TextLayout.StripRichText(t.Text));
-        var labelFont = DefaultFont;
-        foreach (var l in frame.Labels) _fonts.Want(labelFont, l.FontSize, l.Text);
-
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
-        Rlgl.DisableBackfaceCulling();
-        Rect? clip = null;
-        foreach (var command in frame.Commands)
-        {
-            if (command.Clip != clip) SetClip(clip = command.Clip, frame.Height);
-            try
-            {
-                if (command is MeshDraw mesh) DrawMesh(mesh, frame.Height);
-                else if (command is TextDraw text) DrawText(text, frame.Height);
-            }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        if (clip is not null) Raylib.EndScissorMode();
-        foreach (var label in frame.Labels)
-        {
-            var rect = label.Rect;
-            DrawLines(_fonts.Get(labelFont, label.FontSize), label.Text, label.FontSize, label.Color, true, 1f, rect.X, rect.Y, rect.Width, rect.Height, TextAnchor.UpperLeft);
-        }
+        Draw(frame);
         if (_capturePath is { } path)
         {
             _capturePath = null;
@@ -74,6 +58,108 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
         Raylib.EndDrawing();
     }
 
+    /// <summary>The frame into what is being drawn to, without showing it.</summary>
+    internal void Draw(RenderFrame frame)
+    {
+        _textures.FreeReleased();
+        _fonts.BeginFrame();
+        _frame++;
+        // Texts not laid out yet ask for their characters first, so that each atlas is rasterised once before it is drawn.
+        foreach (var c in frame.Commands)
+            if (c is TextDraw t) Want(_texts, t, t.Font, t.FontSize, t.Text);
+        var labelFont = DefaultFont;
+        foreach (var l in frame.Labels) Want(_labels, l, labelFont, l.FontSize, l.Text);
+        _fonts.RasteriseWanted();
+
+        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        _order.Clear();
+        foreach (var command in frame.Commands)
+        {
+            try
+            {
+                if (command is MeshDraw mesh) _order.Add(MeshItem(mesh, frame.Height), mesh.Clip);
+                else if (command is TextDraw text)
+                {
+                    var laid = Laid(text, frame.Height);
+                    _order.Add(new DrawOrder.Item { Command = text, Text = laid, Texture = laid.Texture, Left = laid.Left, Top = laid.Top, Right = laid.Right, Bottom = laid.Bottom }, text.Clip);
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Rect? clip = null;
+        foreach (ref readonly var item in _order.Sorted())
+        {
+            if (_order.ClipOf(item) is var c && c != clip) SetClip(clip = c, frame.Height);
+            try
+            {
+                if (item.Text is { } text) text.Draw();
+                else DrawMesh((MeshDraw)item.Command, item.Texture, frame.Height);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _order.Clear();
+        if (clip is not null) Raylib.EndScissorMode();
+        foreach (var label in frame.Labels)
+        {
+            try { Laid(label, labelFont).Draw(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Forget(_texts);
+        Forget(_labels);
+    }
+
+    /// <summary>Notes the characters of a text that has no current layout, and keeps the atlas of one that has.</summary>
+    private void Want<TKey>(Dictionary<TKey, LaidOutText> laid, TKey key, Font font, float size, string text) where TKey : notnull
+    {
+        if (laid.TryGetValue(key, out var done) && done.IsCurrent) _fonts.Use(done.Atlas);
+        else _fonts.Want(font, size, TextLayout.StripRichText(text));
+    }
+
+    private LaidOutText Laid(TextDraw t, int height)
+    {
+        // The box is placed from the screen's top, so a window of another height lays it out again.
+        if (!_texts.TryGetValue(t, out var laid) || !laid.IsCurrent || laid.ScreenHeight != height)
+        {
+            var r = t.ScreenRect;
+            _texts[t] = laid = new LaidOutText(Atlas(t.Font, t.FontSize, t.Text), t.Text, t.FontSize, t.Color, t.Wrap, t.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, t.Alignment)
+            {
+                ScreenHeight = height,
+            };
+        }
+        laid.LastFrame = _frame;
+        return laid;
+    }
+
+    private LaidOutText Laid(GuiLabel l, Font font)
+    {
+        if (!_labels.TryGetValue(l, out var laid) || !laid.IsCurrent)
+        {
+            var r = l.Rect;
+            _labels[l] = laid = new LaidOutText(Atlas(font, l.FontSize, l.Text), l.Text, l.FontSize, l.Color, true, 1f, r.X, r.Y, r.Width, r.Height, TextAnchor.UpperLeft);
+        }
+        laid.LastFrame = _frame;
+        return laid;
+    }
+
+    private RaylibFonts.Atlas Atlas(Font font, float size, string text)
+    {
+        var atlas = _fonts.Want(font, size, TextLayout.StripRichText(text));
+        _fonts.Get(atlas);
+        return atlas;
+    }
+
+    /// <summary>Drops the layouts of texts this frame did not draw.</summary>
+    private void Forget<TKey>(Dictionary<TKey, LaidOutText> laid) where TKey : notnull
+    {
+        var drawn = 0;
+        foreach (var l in laid.Values)
+            if (l.LastFrame == _frame) drawn++;
+        if (drawn == laid.Count) return;
+        foreach (var (key, l) in laid)
+            if (l.LastFrame != _frame) laid.Remove(key);
+    }
+
     private static void SetClip(Rect? clip, int height)
     {
         Raylib.EndScissorMode();
@@ -81,15 +167,33 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
             Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(height - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
+    /// <summary>A mesh's texture, uploaded when it changed, and the box of its vertices in Raylib's coordinates.</summary>
+    private DrawOrder.Item MeshItem(MeshDraw mesh, int height)
+    {
+        var item = new DrawOrder.Item
+        {
+            Command = mesh,
+            Texture = mesh.Texture is { } t ? _textures.Get(t) : Rlgl.GetTextureIdDefault(),
+            Left = float.MaxValue, Top = float.MaxValue, Right = float.MinValue, Bottom = float.MinValue,
+        };
+        foreach (var v in mesh.Vertices)
+        {
+            item.Left = MathF.Min(item.Left, v.Position.X);
+            item.Right = MathF.Max(item.Right, v.Position.X);
+            item.Top = MathF.Min(item.Top, height - v.Position.Y);
+            item.Bottom = MathF.Max(item.Bottom, height - v.Position.Y);
+        }
+        return item;
+    }
+
     /// <summary>
     /// Triangles go out as quads with the last corner repeated, as Raylib draws textured polygons: a
     /// change of drawing mode would drop the texture of the batch.
     /// </summary>
-    private void DrawMesh(MeshDraw mesh, int height)
+    private static void DrawMesh(MeshDraw mesh, uint texture, int height)
     {
-        var id = mesh.Texture is { } t ? _textures.Get(t) : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(mesh.Indices.Length / 3 * 4);
-        Rlgl.SetTexture(id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i + 2 < mesh.Indices.Length; i += 3)
         {
@@ -109,32 +213,7 @@ internal sealed class RaylibRenderer(string defaultFontPath) : IRenderBackend
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    private void DrawText(TextDraw text, int height)
-    {
-        var r = text.ScreenRect;
-        DrawLines(_fonts.Get(text.Font, text.FontSize), text.Text, text.FontSize, text.Color, text.Wrap, text.LineSpacing, r.X, height - r.YMax, r.Width, r.Height, text.Alignment);
-    }
-
-    /// <summary>Text in a box given from its top-left corner in Raylib's coordinates.</summary>
-    private static void DrawLines(Raylib_cs.Font font, string text, float size, Engine.Color color, bool wrap, float lineSpacing, float x, float y, float width, float height, TextAnchor alignment)
-    {
-        if (size <= 0) return;
-        var lines = TextLayout.Lines(text, wrap, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
-        var lineHeight = size * lineSpacing;
-        var total = lines.Count * lineHeight;
-        var column = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var top = row switch { 0 => y, 1 => y + (height - total) / 2, _ => y + height - total };
-        var c = ToRaylib(color);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var w = Raylib.MeasureTextEx(font, lines[i], size, 0).X;
-            var left = column switch { 0 => x, 1 => x + (width - w) / 2, _ => x + width - w };
-            Raylib.DrawTextEx(font, lines[i], new NVector2(left, top + i * lineHeight), size, 0, c);
-        }
-    }
-
-    private static RlColor ToRaylib(Engine.Color c)
+    public static RlColor ToRaylib(Engine.Color c)
     {
         Color32 b = c;
         return new RlColor(b.R, b.G, b.B, b.A);
