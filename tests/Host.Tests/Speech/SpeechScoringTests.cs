@@ -56,11 +56,22 @@ public sealed class SpeechScoringTests
     {
         { "a 120 Hz hum", SpokenAudio.Synth(3, "sine 120", "vol", "0.3") },
         { "a hum that starts after a breath", [.. new short[720], .. SpokenAudio.Synth(2, "sine 120", "vol", "0.3")] },
+        // As the pipe microphone gives it: 80 ms of silence first, cut off by the end of the take.
+        { "a hum through the capture path", [.. new short[1280], .. SpokenAudio.Synth(3, "sine 120", "vol", "0.3").AsSpan(0, 30464)] },
+        { "a hum after a second of silence", [.. new short[15600], .. SpokenAudio.Synth(1, "sine 120", "vol", "0.3")] },
+        { "a hum with a 30 ms dropout", Dropout(SpokenAudio.Synth(2, "sine 120", "vol", "0.3"), 8000, 480) },
         { "a 440 Hz tone", SpokenAudio.Synth(3, "sine 440", "vol", "0.3") },
         { "a square wave", SpokenAudio.Synth(3, "square 150", "vol", "0.3") },
         { "white noise", SpokenAudio.Synth(3, "whitenoise", "vol", "0.1") },
         { "a quiet room", SpokenAudio.Synth(3, "whitenoise", "vol", "0.0005") },
     };
+
+    private static short[] Dropout(short[] sound, int at, int length)
+    {
+        var take = (short[])sound.Clone();
+        Array.Clear(take, at, length);
+        return take;
+    }
 
     [Theory]
     [MemberData(nameof(Noises))]
@@ -71,6 +82,27 @@ public sealed class SpeechScoringTests
         Assert.True(result.overall <= 5, $"{what}: overall {result.overall} {string.Join(", ", result.words.Select(w => w.word + " " + w.scores.overall))}");
         Assert.True(result.integrity == 0, $"{what}: integrity {result.integrity}");
         Assert.DoesNotContain(result.words, Found);
+    }
+
+    [Fact]
+    public void ATakeScoresTheSameWhateverWasScoredBefore()
+    {
+        var take = SpokenAudio.Say("apple");
+        var first = Score("apple", take);
+        Score(Sentence, SpokenAudio.Synth(3, "whitenoise", "vol", "0.1"));
+        var again = Score("apple", take);
+
+        Assert.Equal(JsonRecord.ToJson(first), JsonRecord.ToJson(again));
+    }
+
+    [Fact]
+    public void SilenceBeforeTheReadingMovesItsSpansAndKeepsItsScores()
+    {
+        var plain = Score(Sentence, SpokenAudio.Say(Sentence));
+        var late = Score(Sentence, [.. new short[2 * SpokenAudio.Rate], .. SpokenAudio.Say(Sentence)]);
+
+        Assert.InRange(late.overall, plain.overall - 5, plain.overall + 5);
+        Assert.All(plain.words.Zip(late.words), p => Assert.InRange(p.Second.span.start - p.First.span.start, 1980, 2020));
     }
 
     [Fact]

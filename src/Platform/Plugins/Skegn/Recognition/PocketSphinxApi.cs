@@ -30,6 +30,9 @@ internal static unsafe class PocketSphinxApi
     public static extern int ps_set_search(IntPtr ps, byte[] name);
 
     [DllImport(Lib)]
+    public static extern int ps_start_stream(IntPtr ps);
+
+    [DllImport(Lib)]
     public static extern int ps_start_utt(IntPtr ps);
 
     [DllImport(Lib)]

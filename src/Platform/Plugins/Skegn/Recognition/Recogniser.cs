@@ -69,6 +69,9 @@ public sealed class Recogniser : IDisposable
             .. (senoneFolder is null ? Array.Empty<string>() : ["-senlogdir", senoneFolder]),
             // The grammars place silence themselves: between words, never inside one.
             "-fsgusefiller", "no",
+            // Silence is cut before decoding, where each frame's place in the take is kept: the decoder's own cut
+            // drops frames unseen, and every span after a long silence would be early.
+            "-remove_silence", "no",
         ];
         var argv = args.Select(Marshal.StringToCoTaskMemUTF8).ToArray();
         IntPtr config;
@@ -109,11 +112,15 @@ public sealed class Recogniser : IDisposable
             throw new InvalidOperationException($"the speech recogniser refused the grammar '{name}'");
     }
 
-    /// <summary>Decodes 16 kHz mono samples with the named grammar; an utterance the grammar cannot end gives no segments.</summary>
+    /// <summary>
+    /// Decodes 16 kHz mono samples with the named grammar; an utterance the grammar cannot end gives no segments.
+    /// Each take is a stream of its own: the noise level and voice activity that the decoder tracks start afresh,
+    /// so a take scores the same whatever was decoded before it.
+    /// </summary>
     public unsafe IReadOnlyList<Segment> Decode(string grammar, ReadOnlySpan<short> samples)
     {
         if (ps_set_search(Decoder, Utf8(grammar)) < 0) throw new InvalidOperationException($"no grammar '{grammar}' in the speech recogniser");
-        if (ps_start_utt(Decoder) < 0) throw new InvalidOperationException("the speech recogniser could not start an utterance");
+        if (ps_start_stream(Decoder) < 0 || ps_start_utt(Decoder) < 0) throw new InvalidOperationException("the speech recogniser could not start an utterance");
         fixed (short* data = samples)
         {
             if (samples.Length > 0 && ps_process_raw(Decoder, data, (nuint)samples.Length, 0, 1) < 0)

@@ -21,8 +21,8 @@ public sealed record WordScore(IReadOnlyList<PhoneScore> Phones, double Goodness
 /// Aligns a take with its reference words and measures each aligned phone. Two decodings of the same samples:
 /// the reference's phones in order, each word optional as a whole (so a missing or different word is skipped,
 /// with pauses between words), and a free loop of all phones. A phone's goodness is its acoustic score in the
-/// alignment minus the loop's score over the same frames, per frame. A word squeezed into its shortest form
-/// counts as skipped.
+/// alignment minus the loop's score over the same frames, per frame. A word squeezed into its shortest form,
+/// or lying mostly over silence, counts as skipped. Frames are the take's (10 ms each), silence cut or not.
 /// </summary>
 public static class TakeAligner
 {
@@ -30,8 +30,6 @@ public static class TakeAligner
     private const string LoopGrammar = "loop";
     private const string LoopPrefix = "ph_";
     private const string Pause = "pause_";
-    private const int NoiseFloor = 32;
-    private const int NoiseSeed = 1;
 
     /// <summary>
     /// A word whose phones average fewer frames than this is a chance fit, not a word: each phone's three states
@@ -39,6 +37,12 @@ public static class TakeAligner
     /// reading gives a phone 50 ms or more.
     /// </summary>
     private const int MinFramesPerPhone = 4;
+
+    /// <summary>
+    /// A word most of whose frames are silent in the band the model hears is a fit to an edge (a click, an onset
+    /// through the high-pass), not a word: even a weak consonant next to its vowel keeps most of a word audible.
+    /// </summary>
+    private const double MinAudibleShare = 0.5;
 
     private static readonly string s_loopJsgf =
         "#JSGF V1.0;\ngrammar loop;\npublic <loop> = (" + string.Join(" | ", Recogniser.Phones.Select(p => LoopPrefix + p).Append(Pause)) + ")*;\n";
@@ -57,7 +61,9 @@ public static class TakeAligner
         recognisers.Loop.AddWords(grammarWords);
         recognisers.Loop.SetGrammar(LoopGrammar, s_loopJsgf);
 
-        var alignment = recognisers.Aligner.Decode(AlignGrammar, WithNoiseFloor(samples));
+        var heard = HeardTake.Of(samples);
+        if (heard.Samples.Length == 0) return aligned;
+        var alignment = recognisers.Aligner.Decode(AlignGrammar, heard.Samples);
         var senones = recognisers.Aligner.TakeSenoneFile();
         IReadOnlyList<Segment> loop;
         try
@@ -78,26 +84,12 @@ public static class TakeAligner
             if (byWord[i] is not { } phones) continue;
             var first = phones[0].Segment.FirstFrame;
             var last = phones[^1].Segment.LastFrame;
-            if (last - first + 1 < MinFramesPerPhone * phones.Count) continue;
+            if (last - first + 1 < MinFramesPerPhone * phones.Count || heard.AudibleShare(first, last) < MinAudibleShare) continue;
             aligned[i] = new WordScore(
-                phones.Select(p => new PhoneScore(p.Phone, p.Segment.FirstFrame, p.Segment.LastFrame, Goodness(p.Segment.AcousticScore, loop, p.Segment.FirstFrame, p.Segment.LastFrame))).ToArray(),
+                phones.Select(p => new PhoneScore(p.Phone, heard.TakeFrame(p.Segment.FirstFrame), heard.TakeFrame(p.Segment.LastFrame), Goodness(p.Segment.AcousticScore, loop, p.Segment.FirstFrame, p.Segment.LastFrame))).ToArray(),
                 Goodness(phones.Sum(p => p.Segment.AcousticScore), loop, first, last));
         }
         return aligned;
-    }
-
-    /// <summary>
-    /// The samples over a faint floor of noise (about -65 dB), the same every time. The model learnt from
-    /// microphones, which always hiss; the exact zeros of a pipe or a muted device between sounds are unlike
-    /// anything it heard, and words next to them go unrecognised.
-    /// </summary>
-    private static short[] WithNoiseFloor(ReadOnlySpan<short> samples)
-    {
-        var random = new Random(NoiseSeed);
-        var heard = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-            heard[i] = (short)Math.Clamp(samples[i] + random.Next(-NoiseFloor, NoiseFloor + 1), short.MinValue, short.MaxValue);
-        return heard;
     }
 
     private static string AlignJsgf(IReadOnlyList<ReferenceWord> words)
