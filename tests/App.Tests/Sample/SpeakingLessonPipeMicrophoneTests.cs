@@ -13,13 +13,22 @@ public sealed class SpeakingLessonPipeMicrophoneTests : IDisposable
 {
     private const string Sentence = "the cat sat on the mat";
 
+    private readonly IDisposable _pipe = PipeMicrophoneFactAttribute.Claim();
+
     private readonly string _folder = Directory.CreateTempSubdirectory("speaking-window-").FullName;
 
     public void Dispose()
     {
-        StartupHooks.Clear();
-        InputDevice.Reset();
-        Directory.Delete(_folder, recursive: true);
+        try
+        {
+            StartupHooks.Clear();
+            InputDevice.Reset();
+            Directory.Delete(_folder, recursive: true);
+        }
+        finally
+        {
+            _pipe.Dispose();
+        }
     }
 
     [PipeMicrophoneFact(NeedsDisplay = true)]

@@ -10,6 +10,8 @@ public class PipeMicrophoneTests : IDisposable
     private const int Rate = 16000;
     private const int Count = 8000;
 
+    private readonly IDisposable _pipe = PipeMicrophoneFactAttribute.Claim();
+
     private readonly HeadlessHost _host = new(install: () =>
     {
         AudioSystem.Devices = new OpenAlSound();
@@ -79,7 +81,14 @@ public class PipeMicrophoneTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        AudioSystem.Shutdown();
+        try
+        {
+            _host.Dispose();
+            AudioSystem.Shutdown();
+        }
+        finally
+        {
+            _pipe.Dispose();
+        }
     }
 }

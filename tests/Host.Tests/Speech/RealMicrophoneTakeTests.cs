@@ -12,6 +12,8 @@ public sealed class RealMicrophoneTakeTests : IDisposable
 {
     private const int Count = 8000;
 
+    private readonly IDisposable _pipe = PipeMicrophoneFactAttribute.Claim();
+
     private readonly AudioFixture _audio = new(delta: 1f / 60);
 
     public RealMicrophoneTakeTests()
@@ -20,7 +22,17 @@ public sealed class RealMicrophoneTakeTests : IDisposable
         AudioSystem.Install(allowDevice: true);
     }
 
-    public void Dispose() => _audio.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _audio.Dispose();
+        }
+        finally
+        {
+            _pipe.Dispose();
+        }
+    }
 
     /// <summary>Never silent and never repeating within the block, so its place and order are plain.</summary>
     private static short Pattern(int k) => (short)(1000 + k * 7919 % 20000);
