@@ -1,7 +1,7 @@
 using Engine;
 using LuaBinding;
 
-/// <summary>When created, anchors its rectangle to the whole parent; the offsets are left as they are.</summary>
+/// <summary>Stretches its object over the parent by the anchors alone, so margins set on the object survive.</summary>
 [LuaExport]
 public class AspectRatioFitterHelper : Behaviour
 {
