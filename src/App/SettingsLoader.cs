@@ -35,7 +35,13 @@ public static class SettingsLoader
         foreach (var (key, value) in pairs) config[key] = value;
 
         var sections = Sections;
-        var keys = sections.SelectMany(s => Settings.KeysOf(s).Select(p => SectionName(s) + ":" + p.Name)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var section in sections)
+        {
+            // Read once a section: a member read through reflection a second time has a stub compiled for it.
+            var name = SectionName(section);
+            foreach (var property in Settings.KeysOf(section)) keys.Add(name + ":" + property.Name);
+        }
         foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
             Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
         Check(config, sections);

@@ -222,7 +222,7 @@ public sealed class BundleArchive : EngineObject
                     return Remember(index, shape, new TextAsset(entry.AssetName, Payload(entry)));
                 case (Made.Texture or Made.Sprite, BundleAssetKind.Sprite):
                     // A sprite asset comes with its own texture: both are made together.
-                    var layout = BundleAssetFactory.ReadLayout(entry.Metadata, LayoutJson.Default.SpriteLayout);
+                    var layout = BundleAssetFactory.ReadLayout(entry.Metadata, LayoutJson.Sprite);
                     var own = (Texture2D)Remember(index, Made.Texture, BundleAssetFactory.DecodeTexture(entry.AssetName, Payload(entry)));
                     Remember(index, Made.Sprite, BundleAssetFactory.CreateSprite(entry.AssetName, own, layout));
                     return Cached(index, shape);

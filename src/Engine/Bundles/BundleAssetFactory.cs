@@ -1,17 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
-
-/// <summary>
-/// The layouts' readers, generated at build time: the reflection-based reader costs tens of milliseconds
-/// on its first use, which falls in the app's start when its first sprite loads.
-/// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(SpriteLayout))]
-[JsonSerializable(typeof(AtlasLayout))]
-internal sealed partial class LayoutJson : JsonSerializerContext;
 
 /// <summary>Builds the engine's own asset kinds from payloads. Failures throw <see cref="InvalidDataException"/> with the reason.</summary>
 internal static class BundleAssetFactory
@@ -42,12 +31,12 @@ internal static class BundleAssetFactory
         }
     }
 
-    public static T ReadLayout<T>(string metadata, JsonTypeInfo<T> json) where T : new()
+    public static T ReadLayout<T>(string metadata, Func<string, T> read) where T : new()
     {
         if (metadata.Length == 0) return new T();
         try
         {
-            return JsonSerializer.Deserialize(metadata, json) ?? throw new FormatException("it is JSON null");
+            return read(metadata);
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
@@ -58,7 +47,7 @@ internal static class BundleAssetFactory
     /// <summary>An atlas: its pages are decoded in order and the sprites placed on them.</summary>
     public static SpriteAtlas DecodeAtlas(string name, byte[] payload, string metadata)
     {
-        var layout = ReadLayout(metadata, LayoutJson.Default.AtlasLayout);
+        var layout = ReadLayout(metadata, LayoutJson.Atlas);
         if (layout.Pages.Any(p => p < 0) || layout.Pages.Sum() != payload.Length)
             throw new InvalidDataException($"its page lengths ({string.Join(", ", layout.Pages)}) do not add up to the payload's {payload.Length} bytes");
         var pages = new List<Texture2D>();

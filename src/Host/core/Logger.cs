@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 using LuaBinding;
 
@@ -164,22 +163,14 @@ public sealed class Logger : SingletonComponent<Logger>
     {
         var keep = Math.Max(1, Settings.Section<LogSettings>().KeepFiles);
         var stem = Filename[..Filename.IndexOf("{0}", StringComparison.Ordinal)];
-        var ours = new Regex("^" + Regex.Escape(stem) + @"(\d+)-(\d+)-(\d+)-(\d+)-(\d+)-(\d+)(?:_(\d+))?\.log$");
-        var dated = new List<(string Path, DateTime When, int Number)>();
+        var dated = new List<LaunchFile>();
         foreach (var file in FileSystem.EnumerateFiles(RootPath, "*.log"))
-        {
-            var m = ours.Match(Path.GetFileName(file));
-            if (!m.Success) continue;
-            int Part(int i) => int.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                dated.Add((file, new DateTime(Part(1), Part(2), Part(3), Part(4), Part(5), Part(6)), m.Groups[7].Success ? Part(7) : 1));
-            }
-            catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException) { }
-        }
+            if (LaunchFile.Parse(file, stem) is { } launch) dated.Add(launch);
+        if (dated.Count <= keep) return;
+        dated.Sort(LaunchFile.NewestFirst);
         var current = Path.GetFullPath(logfile);
-        foreach (var old in dated.OrderByDescending(f => f.When).ThenByDescending(f => f.Number).Skip(keep))
-            if (Path.GetFullPath(old.Path) != current) FileSystem.TryDelete(old.Path);
+        for (var i = keep; i < dated.Count; i++)
+            if (Path.GetFullPath(dated[i].Path) != current) FileSystem.TryDelete(dated[i].Path);
     }
 
     /// <summary>Stops logging: unhooks, ends the writer at its next step, closes the file. Never waits.</summary>

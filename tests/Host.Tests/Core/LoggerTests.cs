@@ -163,6 +163,32 @@ public sealed class LoggerTests : IDisposable
             Directory.GetFiles(folder, "*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    public static TheoryData<string> OtherNames => new()
+    {
+        "Logger2024-13-5-9-7-1.log",
+        "Logger2024-3-5-9-7.log",
+        "Logger2024-3-5-9-7-1-1.log",
+        "Logger2024-3-5-9-7-1_.log",
+        "Logger2024-3-5-9-7-1_x.log",
+        "Logger2024-3-5-9-7-+1.log",
+        "Logger2024-3-5-9-7-١.log",
+        "Logger99999999999-3-5-9-7-1.log",
+        "logger2024-3-5-9-7-1.log",
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherNames))]
+    public void Files_not_named_for_a_launch_are_left_alone(string name)
+    {
+        Settings.Load([KeyValuePair.Create("Log:KeepFiles", (string?)"1")]);
+        var path = Path.Combine(AppFolders.TemporaryCachePath, name);
+        File.WriteAllText(path, "other");
+
+        Logger.CreateInstance();
+
+        Assert.True(File.Exists(path));
+    }
+
     [Fact]
     public void A_failing_write_releases_the_logger_and_the_app_goes_on()
     {

@@ -42,14 +42,26 @@ internal static class LuaExportList
         (typeof(BundleArchive), ["LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync"]),
     ];
 
+    private static readonly object s_lock = new();
     private static bool s_registered;
 
+    /// <summary>Registers once; a call while another thread registers waits for it.</summary>
     public static void Register()
     {
-        if (s_registered) return;
-        foreach (var type in s_engineTypes) LuaExports.Register(type);
-        foreach (var (type, hidden) in s_confinedEngineTypes) LuaExports.Register(type, hidden);
-        LuaExports.RegisterMarked(typeof(LuaExportList).Assembly);
-        s_registered = true;
+        lock (s_lock)
+        {
+            if (s_registered) return;
+            foreach (var type in s_engineTypes) LuaExports.Register(type);
+            foreach (var (type, hidden) in s_confinedEngineTypes) LuaExports.Register(type, hidden);
+            LuaExports.RegisterMarked(typeof(LuaExportList).Assembly);
+            s_registered = true;
+        }
     }
+
+    /// <summary>
+    /// Starts <see cref="Register"/> on a pool thread: describing the exported classes takes some 25 ms, which
+    /// then overlap the boot's own work instead of delaying the first environment. Should it fail there, the
+    /// first environment's own call does it again and fails with the same error on the main thread.
+    /// </summary>
+    public static void RegisterAhead() => _ = Task.Run(Register);
 }

@@ -6,10 +6,14 @@ using Engine;
 /// </summary>
 public sealed class Main : Behaviour
 {
-    /// <summary>Fills the class registry and registers <see cref="GameMain"/> with the engine; the program calls this before booting.</summary>
+    /// <summary>
+    /// Fills the class registry, starts the scripts' export list on a pool thread and registers <see cref="GameMain"/>
+    /// with the engine; the program calls this before booting.
+    /// </summary>
     public static void Register()
     {
         AppClasses.Register();
+        LuaExportList.RegisterAhead();
         Platform.Packages.LoopScroll.LoopScrollView.CellMaker = name => UIBaseInit.CreateUI(name, null, "");
         StartupHooks.Register(GameMain);
     }
