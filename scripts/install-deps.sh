@@ -3,6 +3,7 @@
 set -euo pipefail
 
 packages=(
+  gcc libc6-dev              # the Lua binding's C glue, built with the project
   xvfb xauth                 # a display for the window and its screenshot tests
   libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # what the window's native library loads
   libopenal1                 # playback and capture

@@ -6,6 +6,7 @@ using LuaBinding.Marshalling;
 using LuaBinding.Objects;
 using LuaBinding.Runtime;
 using LuaBinding.Socket;
+using LuaBinding.Native;
 using static LuaBinding.Native.LuaApi;
 
 namespace LuaBinding;
@@ -31,7 +32,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<ExportedType, int> _classTables = [];
     private readonly List<LuaSearcher> _searchers = [];
-    private readonly int _handlerRef, _proxiesRef, _typeTablesRef, _instanceRef, _opaqueRef, _classRef, _addSearcherRef;
+    private readonly int _handlerRef, _proxiesRef, _typeTablesRef, _missesRef, _instanceRef, _opaqueRef, _classRef, _addSearcherRef;
 
     /// <param name="limits">How long a call may run and how much memory the scripts may hold; <see cref="LuaLimits.Default"/> when absent.</param>
     public LuaEnv(LuaLimits? limits = null)
@@ -61,8 +62,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
         if (_lua.LoadBuffer(LuaChunks.Bootstrap, LuaChunks.BootstrapName, "t") != KeraLua.LuaStatus.OK)
             throw new LuaException(_lua.ToString(-1), "");
-        lua_pushlightuserdata(MainL, HostFunctions.ErrorMarker);
-        if (_lua.PCall(1, 1, 0) != KeraLua.LuaStatus.OK) throw new LuaException(_lua.ToString(-1), "");
+        if (_lua.PCall(0, 1, 0) != KeraLua.LuaStatus.OK) throw new LuaException(_lua.ToString(-1), "");
         var bootstrap = lua_gettop(MainL);
         int Field(string name)
         {
@@ -73,6 +73,7 @@ public sealed unsafe class LuaEnv : IDisposable
         GetFieldRef = Field("getfield");
         SetFieldRef = Field("setfield");
         CallMethodRef = Field("callmethod");
+        _missesRef = Field("misses");
         _instanceRef = Field("instance");
         _opaqueRef = Field("opaque");
         _classRef = Field("class");
@@ -97,7 +98,7 @@ public sealed unsafe class LuaEnv : IDisposable
         FinishCall(top, 0, 0);
 
         top = BeginCall(namespaceRef);
-        PushClosure(MainL, HostFunctions.ResolvePtr, Id);
+        PushClosure(MainL, LuaGlue.Resolve, Id);
         LuaMarshal.PushString(MainL, "");
         FinishCall(top, 2, 1);
         lua_rawgeti(MainL, RegistryIndex, RidxGlobals);
@@ -226,7 +227,7 @@ public sealed unsafe class LuaEnv : IDisposable
         var top = BeginCall(_addSearcherRef);
         lua_pushinteger(MainL, Id);
         lua_pushinteger(MainL, _searchers.Count - 1);
-        lua_pushcclosure(MainL, HostFunctions.SearcherPtr, 2);
+        lua_pushcclosure(MainL, LuaGlue.Search, 2);
         FinishCall(top, 1, 0);
         lua_settop(MainL, top);
     }
@@ -350,16 +351,16 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (!_classTables.TryGetValue(exported, out var r))
         {
+            var basis = lua_gettop(MainL);
+            PushAccessors(exported.StaticMethodGroups, exported.StaticGetterGroups, exported.StaticSetterGroups,
+                exported.LuaName, isClass: true);
             var top = BeginCall(_classRef);
-            PushGroups(MainL, exported.StaticMethodGroups, returnsValue: false);
-            PushGroups(MainL, exported.StaticMethodGroups, returnsValue: true);
-            PushArities(MainL, exported.StaticMethodGroups);
-            PushGroups(MainL, exported.StaticGetterGroups, null);
-            PushGroups(MainL, exported.StaticSetterGroups, null);
+            lua_pushvalue(MainL, basis + 1);
+            lua_pushvalue(MainL, basis + 2);
+            LuaMarshal.PushString(MainL, exported.LuaName);
             if (exported.ConstructorGroup is { } ctor) PushMember(MainL, ctor);
             else lua_pushnil(MainL);
-            LuaMarshal.PushString(MainL, exported.LuaName);
-            FinishCall(top, 7, 1);
+            FinishCall(top, 4, 1);
             if (exported.Id >= 0)
             {
                 lua_rawgeti(MainL, RegistryIndex, _typeTablesRef);
@@ -369,7 +370,7 @@ public sealed unsafe class LuaEnv : IDisposable
                 lua_settop(MainL, -2);
             }
             r = luaL_ref(MainL, RegistryIndex);
-            lua_settop(MainL, top);
+            lua_settop(MainL, basis);
             _classTables[exported] = r;
         }
         lua_rawgeti(L, RegistryIndex, r);
@@ -412,6 +413,7 @@ public sealed unsafe class LuaEnv : IDisposable
         if (_metatables.TryGetValue(runtimeType, out var r)) return r;
         var view = LuaExports.ViewOf(runtimeType);
         var L = MainL;
+        var basis = lua_gettop(L);
         int top, nargs;
         if (view is null)
         {
@@ -421,56 +423,78 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         else
         {
+            PushAccessors(view.Methods, view.Getters, view.Setters, view.Name, isClass: false);
             top = BeginCall(_instanceRef);
-            PushGroups(L, view.Methods, returnsValue: false);
-            PushGroups(L, view.Methods, returnsValue: true);
-            PushArities(L, view.Methods);
-            PushGroups(L, view.Getters, null);
-            PushGroups(L, view.Setters, null);
+            lua_pushvalue(L, basis + 1);
+            lua_pushvalue(L, basis + 2);
             LuaMarshal.PushString(L, view.Name);
-            nargs = 9;
+            nargs = 6;
         }
         PushClosure(L, HostFunctions.GcPtr, Id);
         PushClosure(L, HostFunctions.EqPtr, Id);
-        PushClosure(L, HostFunctions.ToStringPtr, Id);
+        PushClosure(L, LuaGlue.Describe, Id);
         FinishCall(top, nargs, 1);
         r = luaL_ref(L, RegistryIndex);
-        lua_settop(L, top);
+        lua_settop(L, basis);
         _metatables[runtimeType] = r;
         return r;
     }
 
-    /// <summary>A table name → host closure; with <paramref name="returnsValue"/> set, only the groups that do (or don't) return a value.</summary>
-    private void PushGroups(IntPtr L, Dictionary<string, MemberGroup> groups, bool? returnsValue)
+    /// <summary>
+    /// Pushes __index and __newindex for a type's members, both in C: methods and getters are found in one
+    /// table and setters in another, and what those lack goes to Lua (a class table's nested classes, the errors).
+    /// </summary>
+    private void PushAccessors(Dictionary<string, MemberGroup> methods, Dictionary<string, MemberGroup> getters,
+        Dictionary<string, MemberGroup> setters, string typeName, bool isClass)
     {
-        lua_createtable(L, 0, groups.Count);
-        foreach (var (name, g) in groups)
+        var L = MainL;
+        var basis = lua_gettop(L);
+        // name -> method closure, or a getter's member id for the glue to call it at once; a method wins a shared name.
+        lua_createtable(L, 0, methods.Count + getters.Count);
+        foreach (var (name, g) in getters)
         {
-            if (returnsValue is { } wanted && g.ReturnsValue != wanted) continue;
+            LuaMarshal.PushString(L, name);
+            lua_pushinteger(L, MemberId(g));
+            lua_rawset(L, -3);
+        }
+        foreach (var (name, g) in methods)
+        {
             LuaMarshal.PushString(L, name);
             PushMember(L, g);
             lua_rawset(L, -3);
         }
-    }
-
-    /// <summary>name → Lua argument count, for the groups whose count is fixed (their wrappers skip varargs).</summary>
-    private static void PushArities(IntPtr L, Dictionary<string, MemberGroup> groups)
-    {
-        lua_createtable(L, 0, groups.Count);
-        foreach (var (name, g) in groups)
+        lua_createtable(L, 0, setters.Count);
+        foreach (var (name, g) in setters)
         {
-            if (g.FixedArity < 0) continue;
             LuaMarshal.PushString(L, name);
-            lua_pushinteger(L, g.FixedArity);
+            lua_pushinteger(L, MemberId(g));
             lua_rawset(L, -3);
         }
+        var top = BeginCall(_missesRef);
+        lua_pushvalue(L, basis + 1);
+        LuaMarshal.PushString(L, typeName);
+        lua_pushboolean(L, isClass ? 1 : 0);
+        FinishCall(top, 3, 2);
+        var misses = top + 2;
+        lua_pushvalue(L, basis + 1);
+        lua_pushvalue(L, misses);
+        lua_pushcclosure(L, LuaGlue.Index, 2);
+        lua_copy(L, -1, basis + 1);
+        lua_pushvalue(L, basis + 2);
+        lua_pushvalue(L, misses + 1);
+        lua_pushcclosure(L, LuaGlue.NewIndex, 2);
+        lua_copy(L, -1, basis + 2);
+        lua_settop(L, basis + 2);
     }
 
     private void PushMember(IntPtr L, MemberGroup g)
     {
-        lua_pushinteger(L, ((long)Id << 32) | (uint)g.Id);
-        lua_pushcclosure(L, HostFunctions.MemberPtr, 1);
+        lua_pushinteger(L, MemberId(g));
+        lua_pushcclosure(L, LuaGlue.Member, 1);
     }
+
+    /// <summary>What the glue passes back to the host: this environment's id and the group's.</summary>
+    private long MemberId(MemberGroup g) => ((long)Id << 32) | (uint)g.Id;
 
     private static void PushClosure(IntPtr L, IntPtr fn, int envId)
     {

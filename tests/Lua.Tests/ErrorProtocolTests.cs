@@ -30,6 +30,24 @@ public class ErrorProtocolTests : LuaTest
         Assert.Equal("where.lua:3: bad thing", e.Message);
     }
 
+    [Theory]
+    [InlineData("local x = s.Fragile", "where.lua:2: no reading")]
+    [InlineData("s.Fragile = 1", "where.lua:2: no writing")]
+    [InlineData("s.Value = 'x'", "where.lua:2: cannot assign to 'Sample.Value' (integer expected, got string)")]
+    [InlineData("local x = s.Nope", "where.lua:2: 'Nope' is not a member of Lua.Tests.Sample")]
+    [InlineData("s.Inc = 1", "where.lua:2: 'Inc' of Lua.Tests.Sample cannot be assigned")]
+    [InlineData("s.Nope = 1", "where.lua:2: 'Nope' is not a member of Lua.Tests.Sample")]
+    [InlineData("s:Inc('x')", "where.lua:2: bad argument #2 to 'Sample.Inc' (integer expected, got string)")]
+    public void Failing_member_accesses_are_Lua_errors_at_the_script_line_and_survive_collections(string line, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local s = CS.Lua.Tests.Sample()\n" + line, "@where.lua"));
+        Assert.Equal(message, e.Message);
+        var caught = Lua.DoString($"local s = CS.Lua.Tests.Sample() local n = 0 for i = 1, 2000 do if not pcall(function() {line} end) then n = n + 1 end end return n", "=loop");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(2000L, caught[0]);
+    }
+
     [Fact]
     public void Syntax_errors_are_Lua_exceptions()
     {

@@ -39,6 +39,7 @@ public class Sample
     public Sample(int value) { Value = value; }
 
     public int Value { get; set; }
+    public int Fragile { get => throw new InvalidOperationException("no reading"); set => throw new InvalidOperationException("no writing"); }
     public int Field;
     public const int Answer = 42;
     public static string? LastName { get; set; }

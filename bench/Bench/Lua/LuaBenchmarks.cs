@@ -143,14 +143,14 @@ public class LuaToHostInstanceBench : LuaLoopBench
     protected override (string, string, string) Loops => (Body, Body, Body);
 }
 
-/// <summary>Lua reads a property of a host object 1000 times (the floor calls a getter function).</summary>
+/// <summary>Lua reads a property of a host object 1000 times (the floor's <c>__index</c> checks the key and reads it).</summary>
 [MemoryDiagnoser]
 public class LuaToHostPropertyBench : LuaLoopBench
 {
     private const string Body = "function() local o = obj for i = 1, 1000 do local v = o.Value end end";
 
     protected override (string, string, string) Loops =>
-        ("function() local o, get = obj, getvalue for i = 1, 1000 do local v = get(o) end end", Body, Body);
+        ("function() local o = objv for i = 1, 1000 do local v = o.Value end end", Body, Body);
 }
 
 /// <summary>Lua passes a 10-element table to a host method taking <c>long[]</c>, 1000 times.</summary>

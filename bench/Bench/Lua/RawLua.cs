@@ -5,13 +5,14 @@ namespace Bench.Lua;
 
 /// <summary>
 /// The floor: raw KeraLua with hand-written callbacks and no safety (no overloads, no error protocol).
-/// The instance method reads a GCHandle stored in a userdata.
+/// The instance method reads a GCHandle stored in a userdata; the property is read by an <c>__index</c>
+/// function that checks the key.
 /// </summary>
 internal sealed class RawLua : IDisposable
 {
     private static readonly LuaFunction s_add = AddFn;
     private static readonly LuaFunction s_inc = IncFn;
-    private static readonly LuaFunction s_get = GetFn;
+    private static readonly LuaFunction s_index = IndexFn;
     private static readonly LuaFunction s_sum = SumFn;
     private static readonly LuaFunction s_ten = TenFn;
     private GCHandle _target;
@@ -21,7 +22,6 @@ internal sealed class RawLua : IDisposable
         State = new KeraLua.Lua();
         _target = GCHandle.Alloc(target);
         State.Register("add", s_add);
-        State.Register("getvalue", s_get);
         State.Register("sum", s_sum);
         State.Register("ten", s_ten);
         var ud = State.NewUserData(IntPtr.Size);
@@ -33,6 +33,13 @@ internal sealed class RawLua : IDisposable
         State.SetField(-2, "__index");
         State.SetMetaTable(-2);
         State.SetGlobal("obj");
+        ud = State.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(_target));
+        State.NewTable();
+        State.PushCFunction(s_index);
+        State.SetField(-2, "__index");
+        State.SetMetaTable(-2);
+        State.SetGlobal("objv");
     }
 
     public KeraLua.Lua State { get; }
@@ -54,9 +61,14 @@ internal sealed class RawLua : IDisposable
         return 1;
     }
 
-    private static int GetFn(IntPtr p)
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+
+    private static unsafe int IndexFn(IntPtr p)
     {
         var l = KeraLua.Lua.FromIntPtr(p);
+        var key = lua_tolstring(p, 2, out var len);
+        if (key == null || !new ReadOnlySpan<byte>(key, (int)len).SequenceEqual("Value"u8)) return 0;
         l.PushInteger(Self(l).Value);
         return 1;
     }

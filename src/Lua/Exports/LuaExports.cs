@@ -163,7 +163,7 @@ public static class LuaExports
 
     private static MemberGroup NewGroup(string name, IReadOnlyList<Overload> overloads, bool isSetter = false)
     {
-        var g = new MemberGroup(name, overloads, overloads.Any(o => o.ReturnsValue), isSetter) { Id = s_groupCount };
+        var g = new MemberGroup(name, overloads, isSetter) { Id = s_groupCount };
         var groups = s_groups;
         if (s_groupCount == groups.Length)
         {

@@ -11,12 +11,11 @@ internal sealed class MemberGroup
 {
     private readonly Overload[] _overloads;
 
-    public MemberGroup(string name, IReadOnlyList<Overload> overloads, bool returnsValue, bool isSetter = false)
+    public MemberGroup(string name, IReadOnlyList<Overload> overloads, bool isSetter = false)
     {
         IsSetter = isSetter;
         Name = name;
         _overloads = [.. overloads];
-        ReturnsValue = returnsValue;
     }
 
     /// <summary>Index in the process-wide group table; Lua closures carry it.</summary>
@@ -25,20 +24,7 @@ internal sealed class MemberGroup
     /// <summary>"Type.Member", for messages.</summary>
     public string Name { get; }
 
-    /// <summary>False when every overload returns nothing (the Lua wrapper then returns nothing either).</summary>
-    public bool ReturnsValue { get; }
-
     public IReadOnlyList<Overload> Overloads => _overloads;
-
-    /// <summary>The Lua argument count when every overload takes exactly that many, else -1.</summary>
-    public int FixedArity
-    {
-        get
-        {
-            var n = _overloads[0].Params.Length;
-            return _overloads.All(o => o.First == 1 && o.Required == n && o.Max == n) ? n : -1;
-        }
-    }
 
     /// <summary>Setters are reached by assignment, so their errors speak of assigning.</summary>
     public bool IsSetter { get; }

@@ -1,7 +1,5 @@
-local ERR = ...
-local error, tostring, type, setmetatable, rawget, rawset, select, pairs =
-      error, tostring, type, setmetatable, rawget, rawset, select, pairs
-local unpack, pack, assert, preload, ipairs = table.unpack, table.pack, assert, package.preload, ipairs
+local error, tostring, type, setmetatable, rawset, select = error, tostring, type, setmetatable, rawset, select
+local unpack, pack, assert, preload = table.unpack, table.pack, assert, package.preload
 local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
 local rawload = load
 local B = {}
@@ -18,82 +16,40 @@ function B.callmethod(t, k, ...)
   return f(t, ...)
 end
 
-local function wrap0(f)
-  return function(...)
-    local r, e, lv = f(...)
-    if r == ERR then error(e, lv) end
-  end
+-- The resolver of CS, kept by the first namespace made, for the classes nested in a class.
+local resolvetype
+
+-- A class table's missing member may be an exported class nested in it ("ZipHelper.ZipCallback").
+local function nestedclass(t, k)
+  if resolvetype == nil or type(k) ~= "string" then return nil end
+  local v = resolvetype(tostring(t) .. ".", k)
+  if v == nil or v == true then return nil end
+  rawset(t, k, v)
+  return v
 end
 
-local function wrap1(f)
-  return function(...)
-    local r, e, lv = f(...)
-    if r == ERR then error(e, lv) end
-    return r
-  end
-end
-
--- Wrappers with a fixed parameter count avoid the cost of varargs on every call.
-local fixed = { [false] = {}, [true] = {} }
-for n = 0, 4 do
-  local names = {}
-  for i = 1, n do names[i] = "a" .. i end
-  local params = table.concat(names, ", ")
-  for _, returns in ipairs({ false, true }) do
-    local src = "local ERR, error = ... return function(f) return function(" .. params .. ") local r, e, lv = f(" ..
-      params .. ") if r == ERR then error(e, lv) end" .. (returns and " return r" or "") .. " end end"
-    fixed[returns][n] = assert(rawload(src, "=[binding]", "t"))(ERR, error)
-  end
-end
-
-local function wrap(f, returns, n)
-  local make = n and fixed[returns][n]
-  if make then return make(f) end
-  return returns and wrap1(f) or wrap0(f)
-end
-
-local function wrapall(raw0, raw1, arity)
-  local t = {}
-  for k, f in pairs(raw0) do t[k] = wrap(f, false, arity[k]) end
-  for k, f in pairs(raw1) do t[k] = wrap(f, true, arity[k]) end
-  return t
-end
-
-local function accessors(methods, getters, setters, tname, fallback)
+-- What the host's accessors (in C) do not find in their tables of members and setters: a class table's
+-- nested classes, and the errors. Called from C, so level 3 is the script's line.
+function B.misses(members, tname, isclass)
   local function index(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e, lv = g(self)
-      if r == ERR then error(e, lv) end
-      return r
-    end
-    if fallback ~= nil then
-      local v = fallback(self, k)
+    if isclass then
+      local v = nestedclass(self, k)
       if v ~= nil then return v end
     end
-    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+    error("'" .. tostring(k) .. "' is not a member of " .. tname, 3)
   end
-  local function newindex(self, k, v)
-    local s = setters[k]
-    if s ~= nil then
-      local r, e, lv = s(self, k, v)
-      if r == ERR then error(e, lv) end
-      return
+  local function newindex(_, k)
+    if members[k] ~= nil then
+      error("'" .. tostring(k) .. "' of " .. tname .. " cannot be assigned", 3)
     end
-    if getters[k] ~= nil or methods[k] ~= nil then
-      error("'" .. tostring(k) .. "' of " .. tname .. " cannot be assigned", 2)
-    end
-    error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
+    error("'" .. tostring(k) .. "' is not a member of " .. tname, 3)
   end
   return index, newindex
 end
 
-function B.instance(raw0, raw1, arity, getters, setters, tname, gc, eq, tostr)
-  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname)
+function B.instance(index, newindex, tname, gc, eq, tostr)
   return { __index = index, __newindex = newindex, __gc = gc, __eq = eq,
-           __tostring = wrap1(tostr), __metatable = tname }
+           __tostring = tostr, __metatable = tname }
 end
 
 function B.opaque(tname, gc, eq, tostr)
@@ -101,29 +57,12 @@ function B.opaque(tname, gc, eq, tostr)
     error("'" .. tostring(k) .. "': " .. tname .. " is not an exported type", 2)
   end
   return { __index = denied, __newindex = denied, __gc = gc, __eq = eq,
-           __tostring = wrap1(tostr), __metatable = tname }
+           __tostring = tostr, __metatable = tname }
 end
 
--- The resolver of CS, kept by the first namespace made, for the classes nested in a class.
-local resolvetype
-
--- A class table's missing member may be an exported class nested in it ("ZipHelper.ZipCallback").
-local function nestedclass(t, k)
-  if resolvetype == nil or type(k) ~= "string" then return nil end
-  local v, e, lv = resolvetype(tostring(t) .. ".", k)
-  if v == ERR then error(e, lv) end
-  if v == nil or v == true then return nil end
-  rawset(t, k, v)
-  return v
-end
-
-function B.class(raw0, raw1, arity, getters, setters, ctor, tname)
-  local index, newindex = accessors(wrapall(raw0, raw1, arity), getters, setters, tname, nestedclass)
-  local mt = { __index = index, __newindex = newindex, __metatable = false,
+function B.class(index, newindex, tname, ctor)
+  local mt = { __index = index, __newindex = newindex, __metatable = false, __call = ctor,
                __tostring = function() return tname end }
-  if ctor ~= nil then
-    mt.__call = wrap1(ctor)
-  end
   return setmetatable({}, mt)
 end
 
@@ -131,8 +70,7 @@ function B.namespace(resolve, prefix)
   resolvetype = resolvetype or resolve
   local mt = {}
   mt.__index = function(t, k)
-    local v, e, lv = resolve(prefix, k)
-    if v == ERR then error(e, lv) end
+    local v = resolve(prefix, k)
     if v == true then v = B.namespace(resolve, prefix .. k .. ".") end
     if v == nil then
       error("'" .. prefix .. tostring(k) .. "' is not an exported type or namespace", 2)
@@ -147,8 +85,7 @@ end
 
 function B.searcher(host)
   return function(name)
-    local bytes, chunkname, lv = host(name)
-    if bytes == ERR then error(chunkname, lv) end
+    local bytes, chunkname = host(name)
     if bytes == nil then return "no module '" .. tostring(name) .. "' in the host searcher" end
     local f, err = rawload(bytes, "@" .. chunkname, "t")
     if f == nil then
@@ -230,6 +167,6 @@ end
 
 return B
 
--- The Lua half of the binding (chunk "=[binding]"), compiled once per state with the error marker as its
--- argument. Host functions never raise Lua errors themselves: on failure they return (ERR, message, level)
--- and the wrappers above raise it, so no long jump ever crosses managed frames.
+-- The Lua half of the binding (chunk "=[binding]"), compiled once per state. Host functions never raise
+-- Lua errors themselves: the binding's C glue calls them and raises their failures, so no long jump ever
+-- crosses managed frames.

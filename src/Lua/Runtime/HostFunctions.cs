@@ -8,21 +8,19 @@ using static LuaBinding.Native.LuaApi;
 namespace LuaBinding.Runtime;
 
 /// <summary>
-/// The native entry points Lua calls. Each catches every exception and, instead of raising a Lua error
-/// (a long jump through managed frames), returns the error marker, the message and the level for the Lua
-/// wrapper to raise. They are unmanaged-callable methods, so a call from Lua pays no delegate marshalling.
+/// The managed functions Lua reaches through the binding's C glue. Each catches every exception and, instead
+/// of raising a Lua error (a long jump through managed frames), pushes the message and returns
+/// -(level + 1) for the glue to raise it from C. They are unmanaged-callable methods, so a call from Lua
+/// pays no delegate marshalling.
 /// </summary>
 internal static unsafe class HostFunctions
 {
-    public static readonly IntPtr MemberPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Member;
+    public static readonly IntPtr MemberPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, long, int>)&Member;
     public static readonly IntPtr GcPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect;
     public static readonly IntPtr EqPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Equal;
-    public static readonly IntPtr ToStringPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Describe;
+    public static readonly IntPtr DescribePtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Describe;
     public static readonly IntPtr ResolvePtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Resolve;
-    public static readonly IntPtr SearcherPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Search;
-
-    /// <summary>A light userdata no script can make: the first result of a host function that failed.</summary>
-    public static readonly IntPtr ErrorMarker = MemberPtr;
+    public static readonly IntPtr SearchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Search;
 
     private static long Upvalue(IntPtr L, int i) => lua_tointegerx(L, UpvalueIndex(i), null);
 
@@ -40,9 +38,8 @@ internal static unsafe class HostFunctions
     private static void LeaveHost(LuaMemory? memory, int wasRunning) => memory?.SetLuaRunning(wasRunning);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Member(IntPtr L)
+    private static int Member(IntPtr L, long id)
     {
-        var id = Upvalue(L, 1);
         var memory = EnterHost(id >> 32, out var was);
         var n = InvokeMember(L, id);
         LeaveHost(memory, was);
@@ -188,11 +185,9 @@ internal static unsafe class HostFunctions
     {
         try
         {
-            lua_checkstack(L, 3);
-            lua_pushlightuserdata(L, ErrorMarker);
+            lua_checkstack(L, 1);
             LuaMarshal.PushString(L, message);
-            lua_pushinteger(L, level);
-            return 3;
+            return -(level + 1);
         }
         catch (Exception)
         {

@@ -4,9 +4,8 @@ namespace LuaBinding.Runtime;
 
 /// <summary>
 /// The binding's own Lua, kept as .lua files embedded in the assembly and loaded as text chunks:
-/// Bootstrap.lua, the Lua half of the binding, compiled once per state (host functions never raise Lua
-/// errors themselves: on failure they return (ERR, message, level) and its wrappers raise it, so no long
-/// jump ever crosses managed frames), and SocketCore.lua, the Lua half of <c>socket.core</c>.
+/// Bootstrap.lua, the Lua half of the binding, compiled once per state, and SocketCore.lua, the Lua half
+/// of <c>socket.core</c>.
 /// </summary>
 internal static class LuaChunks
 {
