@@ -249,28 +249,42 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes the traceback handler and the function; returns the top to restore.</summary>
     internal int BeginCall(int fnRef)
     {
+        var top = BeginHandler(0);
+        lua_rawgeti(MainL, RegistryIndex, fnRef);
+        return top;
+    }
+
+    /// <summary>Pushes the traceback handler, with room for the function and <paramref name="extraSlots"/> more; returns the top to restore.</summary>
+    internal int BeginHandler(int extraSlots)
+    {
         ThrowIfDisposed();
         var L = MainL;
         var top = lua_gettop(L);
         // Most calls start low on the stack, where Lua guarantees the room; only deeper ones ask for it.
-        if (top + 8 > MinStack) lua_checkstack(L, 8);
+        if (top + 8 + extraSlots > MinStack && lua_checkstack(L, 8 + extraSlots) == 0)
+            throw new LuaException($"the Lua stack has no room for {extraSlots} more values", "");
         lua_rawgeti(L, RegistryIndex, _handlerRef);
-        lua_rawgeti(L, RegistryIndex, fnRef);
         return top;
     }
 
     /// <summary>Runs the call prepared by <see cref="BeginCall"/> under pcall; a Lua error is thrown as <see cref="LuaException"/>.</summary>
     internal void FinishCall(int top, int nargs, int nresults)
     {
+        if (TryFinishCall(top, nargs, nresults) is { } e) throw e;
+    }
+
+    /// <summary>Like <see cref="FinishCall"/>, but a Lua error is given back (with the stack back at <paramref name="top"/>).</summary>
+    internal LuaException? TryFinishCall(int top, int nargs, int nresults)
+    {
         var status = ProtectedCall(nargs, nresults, top + 1);
         if (status == 0)
         {
             StackBalance.LuaReturned(MainL, top, nresults);
-            return;
+            return null;
         }
         var e = ErrorAt(MainL, -1, status);
         lua_settop(MainL, top);
-        throw e;
+        return e;
     }
 
     /// <summary>The set-up call that installs the watchdog, made before there is one.</summary>

@@ -173,6 +173,12 @@ public abstract class Behaviour : Component
     /// </summary>
     protected virtual FrameCallbacks TakesFrameCallbacks => FrameCallbacks.All;
 
+    /// <summary>
+    /// What runs this behaviour's <paramref name="callback"/> together with its neighbours in the frame's list
+    /// that share it, or null to be called alone.
+    /// </summary>
+    protected internal virtual IFrameBatch? FrameBatch(FrameCallbacks callback) => null;
+
     private void JoinFrameLists()
     {
         var t = Table;

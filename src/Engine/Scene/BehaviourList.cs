@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -11,6 +13,7 @@ internal sealed class BehaviourList
     private readonly int _bit;
     private bool _running;
     private bool _needsCompaction;
+    private IFrameBatch? _batch;
 
     /// <param name="bit">This list's bit in <see cref="Behaviour.FrameListMask"/>; one per list.</param>
     public BehaviourList(int bit) => _bit = bit;
@@ -21,7 +24,12 @@ internal sealed class BehaviourList
     {
         if (IsMember(b)) return;
         b.FrameListMask |= _bit;
-        if (_running) { _pendingAdds.Add(b); return; }
+        if (_running)
+        {
+            _batch?.Rejoined(b);
+            _pendingAdds.Add(b);
+            return;
+        }
         Insert(b);
     }
 
@@ -29,7 +37,12 @@ internal sealed class BehaviourList
     {
         if (!IsMember(b)) return;
         b.FrameListMask &= ~_bit;
-        if (_running) { _needsCompaction = true; return; }
+        if (_running)
+        {
+            _batch?.Left(b);
+            _needsCompaction = true;
+            return;
+        }
         if (!_pendingAdds.Remove(b)) _items.Remove(b);
     }
 
@@ -39,10 +52,16 @@ internal sealed class BehaviourList
         try
         {
             var items = _items;
+            var callback = (FrameCallbacks)_bit;
             for (var i = 0; i < items.Count; i++)
             {
                 var b = items[i];
                 if (!IsMember(b)) continue;
+                if (b.FrameBatch(callback) is { } batch)
+                {
+                    i = RunBatch(batch, callback, i) - 1;
+                    continue;
+                }
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e); }
             }
@@ -59,6 +78,19 @@ internal sealed class BehaviourList
                 if (IsMember(b) && !_items.Contains(b)) Insert(b);
             _pendingAdds.Clear();
         }
+    }
+
+    /// <summary>Runs the members from <paramref name="first"/> on that share <paramref name="batch"/>; returns where the run ended.</summary>
+    private int RunBatch(IFrameBatch batch, FrameCallbacks callback, int first)
+    {
+        var items = _items;
+        var end = first + 1;
+        while (end < items.Count && IsMember(items[end]) && items[end].FrameBatch(callback) == batch) end++;
+        _batch = batch;
+        try { batch.Run(callback, CollectionsMarshal.AsSpan(items)[first..end]); }
+        catch (Exception e) { Log.Exception(e); }
+        finally { _batch = null; }
+        return end;
     }
 
     private void Insert(Behaviour b)

@@ -14,12 +14,12 @@ internal static unsafe class LuaGlue
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr Error, Where, Concat, Rotate, RawGet, SetTop, PushValue, ToIntegerX, CallK;
+        public IntPtr Error, Where, Concat, Rotate, RawGet, SetTop, PushValue, ToIntegerX, CallK, ToUserData, RawGetI;
         public IntPtr Member, Describe, Resolve, Search;
     }
 
-    /// <summary>C functions to push as closures: a member (upvalue: its id), object accessors, host lookups.</summary>
-    public static readonly IntPtr Member, Describe, Resolve, Search, Index, NewIndex;
+    /// <summary>C functions to push as closures: a member (upvalue: its id), object accessors, host lookups, call batches.</summary>
+    public static readonly IntPtr Member, Describe, Resolve, Search, Index, NewIndex, RunBatch;
 
     static LuaGlue()
     {
@@ -36,6 +36,8 @@ internal static unsafe class LuaGlue
             PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
             ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
             CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            ToUserData = NativeLibrary.GetExport(lua, "lua_touserdata"),
+            RawGetI = NativeLibrary.GetExport(lua, "lua_rawgeti"),
             Member = Runtime.HostFunctions.MemberPtr,
             Describe = Runtime.HostFunctions.DescribePtr,
             Resolve = Runtime.HostFunctions.ResolvePtr,
@@ -48,6 +50,7 @@ internal static unsafe class LuaGlue
         Search = NativeLibrary.GetExport(glue, "glue_search");
         Index = NativeLibrary.GetExport(glue, "glue_index");
         NewIndex = NativeLibrary.GetExport(glue, "glue_newindex");
+        RunBatch = NativeLibrary.GetExport(glue, "glue_runbatch");
     }
 
     private static IntPtr Load(string name) =>

@@ -26,6 +26,8 @@ typedef struct {
     void (*pushvalue)(lua_State *L, int idx);
     lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
     void (*callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
+    void *(*touserdata)(lua_State *L, int idx);
+    int (*rawgeti)(lua_State *L, int idx, lua_Integer n);
     host_member member;
     host_function describe;
     host_function resolve;
@@ -103,4 +105,30 @@ EXPORT int glue_newindex(lua_State *L)
         return finish(L, api.member(L, id));
     }
     return missed(L, 2, 3, 0);
+}
+
+/* A batch's state, in a full userdata the host writes too: which call runs, and which to leave out. */
+typedef struct {
+    int32_t running;
+    uint8_t skipped[];
+} glue_batch;
+
+/*
+ * (state, calls, first, end): calls[2k + 1](calls[2k + 2]) for k from first to end - 1, in order. The calls
+ * are not protected one by one: the first error ends the run (the host's protected call catches it), and
+ * the state says which call it was, for the host to go on after it.
+ */
+EXPORT int glue_runbatch(lua_State *L)
+{
+    glue_batch *batch = api.touserdata(L, 1);
+    lua_Integer end = api.tointegerx(L, 4, 0);
+    for (lua_Integer k = api.tointegerx(L, 3, 0); k < end; k++) {
+        if (batch->skipped[k]) continue;
+        batch->running = (int32_t)k;
+        api.rawgeti(L, 2, 2 * k + 1);
+        api.rawgeti(L, 2, 2 * k + 2);
+        api.callk(L, 1, 0, 0, 0);
+    }
+    batch->running = -1;
+    return 0;
 }

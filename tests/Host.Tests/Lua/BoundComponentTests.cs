@@ -182,4 +182,49 @@ public sealed class BoundComponentTests : IDisposable
         Assert.Equal(3, _host.Logs.Errors.Count(e => e.Contains("update failed")));
         Assert.Equal(3L, LuaHostFixture.Eval("return ticks"));
     }
+
+    [Fact]
+    public void Neighbours_update_in_creation_order_and_what_an_Update_removes_or_brings_back_counts_in_the_same_frame()
+    {
+        // Each instance records its number; the first one's Update, in the first frame only, destroys the third,
+        // switches the second off, and the fourth off and on again; the fifth fails every frame.
+        _host.AddModule("Walker", """
+            local C = {} C.__index = C
+            function C.new() return setmetatable({}, C) end
+            function C:Awake() made = (made or 0) + 1 self.n = made end
+            function C:Update()
+              order[#order + 1] = self.n
+              if self.n == 1 and not acted then
+                acted = true
+                CS.Engine.EngineObject.DestroyImmediate(objects[3])
+                objects[2]:SetActive(false)
+                objects[4]:SetActive(false)
+                objects[4]:SetActive(true)
+              end
+              if self.n == 5 then error('walker 5 failed') end
+            end
+            return C
+            """);
+        var objects = Enumerable.Range(1, 6).Select(i => new SceneObject("walker" + i)).ToArray();
+        var globals = (LuaTable)LuaHostFixture.Eval("objects = {} return _G")!;
+        var list = globals.Get<LuaTable>("objects")!;
+        for (var i = 0; i < objects.Length; i++)
+        {
+            list.Set(i + 1, objects[i]);
+            LuaUtils.AddL(objects[i], "Walker");
+        }
+
+        string Frame()
+        {
+            LuaHostFixture.Eval("order = {}");
+            _host.Step();
+            return (string)LuaHostFixture.Eval("return table.concat(order, ',')")!;
+        }
+
+        Assert.Equal("1,4,5,6", Frame());
+        Assert.Equal("1,4,5,6", Frame());
+        objects[1].SetActive(true);
+        Assert.Equal("1,2,4,5,6", Frame());
+        Assert.Equal(3, _host.Logs.Errors.Count(e => e.Contains("walker 5 failed")));
+    }
 }

@@ -9,7 +9,9 @@ using LuaBinding;
 [LuaExport]
 public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 {
-    private Action<LuaTable>? m_awake, m_start, m_onEnable, m_onDisable, m_update, m_fixedUpdate, m_onDestroy;
+    private Action<LuaTable>? m_awake, m_start, m_onEnable, m_onDisable, m_onDestroy;
+    private LuaFunction? m_update, m_fixedUpdate;
+    private LuaFrameBatch? m_frameBatch;
 
     public string LuaName { get; private set; } = string.Empty;
 
@@ -20,7 +22,11 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
     /// <summary>Empties the callables, clears the instance's own fields (unloading registered assets found there) and releases it.</summary>
     public virtual void Dispose()
     {
-        m_awake = m_start = m_onEnable = m_onDisable = m_update = m_fixedUpdate = m_onDestroy = null;
+        m_awake = m_start = m_onEnable = m_onDisable = m_onDestroy = null;
+        m_update?.Dispose();
+        m_fixedUpdate?.Dispose();
+        m_update = m_fixedUpdate = null;
+        m_frameBatch?.Forget();
         var instance = LuaObj;
         if (instance is null) return;
         LuaObj = null;
@@ -42,8 +48,9 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
         m_start = Function(instance, "Start");
         m_onEnable = Function(instance, "OnEnable");
         m_onDisable = Function(instance, "OnDisable");
-        m_update = Function(instance, "Update");
-        m_fixedUpdate = Function(instance, "FixedUpdate");
+        m_update = instance.Get<LuaFunction>("Update");
+        m_fixedUpdate = instance.Get<LuaFunction>("FixedUpdate");
+        m_frameBatch = LuaFrameBatch.For(instance.Env);
         m_onDestroy = Function(instance, "OnDestroy");
         // Bound only once the lookups succeeded, so that a failed creation is never reported as bound.
         Mono = this;
@@ -60,9 +67,32 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
     protected override FrameCallbacks TakesFrameCallbacks =>
         (m_update is null ? FrameCallbacks.None : FrameCallbacks.Update) | (m_fixedUpdate is null ? FrameCallbacks.None : FrameCallbacks.FixedUpdate);
 
-    protected override void Update() => m_update?.Invoke(LuaObj!);
+    /// <summary>Per-frame calls go through the environment's batch: the frame's list runs neighbours in one call into Lua.</summary>
+    protected override IFrameBatch? FrameBatch(FrameCallbacks callback) =>
+        callback is FrameCallbacks.Update or FrameCallbacks.FixedUpdate ? m_frameBatch : null;
 
-    protected override void FixedUpdate() => m_fixedUpdate?.Invoke(LuaObj!);
+    protected sealed override void Update() => RunAlone(FrameCallbacks.Update);
+
+    protected sealed override void FixedUpdate() => RunAlone(FrameCallbacks.FixedUpdate);
+
+    /// <summary>The last batch run this instance was put in, and where.</summary>
+    internal int BatchRun { get; set; }
+
+    internal int BatchIndex { get; set; }
+
+    /// <summary>The instance's function for <paramref name="callback"/>, if it has one.</summary>
+    internal LuaFunction? FrameFunction(FrameCallbacks callback) => callback switch
+    {
+        FrameCallbacks.Update => m_update,
+        FrameCallbacks.FixedUpdate => m_fixedUpdate,
+        _ => null,
+    };
+
+    private void RunAlone(FrameCallbacks callback)
+    {
+        var self = (Behaviour)this;
+        m_frameBatch?.Run(callback, new ReadOnlySpan<Behaviour>(ref self));
+    }
 
     protected override void OnDestroy() => LuaInstanceBinding.Destroy(m_onDestroy, LuaObj, Dispose);
 
