@@ -45,7 +45,9 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         var staging = StagingFolder.Create(_outDir);
         try
         {
-            WriteBundles(plans, staging);
+            var templateNames = WriteBundles(plans, staging);
+            AddTemplateDependencies(plans, templateNames, KeysOf(plans));
+            RefuseCycles(plans);
             Records.AddRange(plans.Select(p => p.Record));
             WarnSharedShortNames();
             var bundles = plans.Select(p => Path.Combine(staging, p.Record.fullName!)).Order(StringComparer.Ordinal).ToList();
@@ -91,40 +93,46 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
 
     /// <summary>
     /// Makes and writes the bundles on several cores, each straight to its file with its SHA-1 taken on the
-    /// way, so only the bundles in the making are in memory. A failure stops the bundles after it from
-    /// starting; the one reported is the first in order, as a build of one bundle after another would report.
+    /// way, so only the bundles in the making are in memory; the atlases, the slowest to make, go first so
+    /// that none is left running alone at the end. A failure stops the bundles after it from starting; the
+    /// one reported is the first in that order, as a build of one bundle after another would report.
+    /// Returns the names each plan's templates give, by plan.
     /// </summary>
-    private void WriteBundles(List<BundlePlan> plans, string folder)
+    private List<string>[] WriteBundles(List<BundlePlan> plans, string folder)
     {
+        var order = Enumerable.Range(0, plans.Count).OrderBy(i => plans[i].Atlas is null).ToArray();
+        var templateNames = new List<string>[plans.Count];
         var failures = new List<(int Index, Exception Error)>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, MaxBundlesInMaking) };
-        Parallel.For(0, plans.Count, options, (i, loop) =>
+        Parallel.For(0, order.Length, options, (k, loop) =>
         {
+            var plan = plans[order[k]];
             try
             {
-                plans[i].Record.hash = WriteBundle(plans[i], Path.Combine(folder, plans[i].Record.fullName!));
+                (plan.Record.hash, templateNames[order[k]]) = WriteBundle(plan, Path.Combine(folder, plan.Record.fullName!));
             }
             catch (Exception e)
             {
-                lock (failures) failures.Add((i, e));
+                lock (failures) failures.Add((k, e));
                 loop.Break();
             }
         });
         if (failures.Count > 0) ExceptionDispatchInfo.Throw(failures.MinBy(f => f.Index).Error);
+        return templateNames;
     }
 
-    /// <summary>Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it.</summary>
-    private string WriteBundle(BundlePlan plan, string path)
+    /// <summary>Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it, and the names its templates give.</summary>
+    private (string Hash, List<string> TemplateNames) WriteBundle(BundlePlan plan, string path)
     {
         var writer = new BundleArchiveWriter(plan.Record.fullName!);
         var assets = plan.Atlas is { } atlas
             ? [AtlasPacker.Pack(_contentDir, atlas.Path, plan.Assets, atlas.Pivot[0], atlas.Pivot[1])]
-            : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey));
+            : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey)).ToList();
         foreach (var asset in assets)
             writer.AddKept(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
         using var file = new HashingStream(FileSystem.OpenWrite(path), HashAlgorithmName.SHA1);
         writer.WriteTo(file);
-        return HashUtil.ToHexString(file.Hash());
+        return (HashUtil.ToHexString(file.Hash()), [.. assets.SelectMany(a => a.AssetNames)]);
     }
 
     /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
@@ -183,15 +191,7 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         }
         if (owner.ContainsKey(Manifest.FileName)) throw new BuildException($"The manifest '{Manifest.FileName}' cannot be an asset.");
 
-        // The keys the index will have: every lower-cased '/'-tail of a bundle's path, the first bundle in index order keeping a shared one.
-        var byKey = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
-        foreach (var plan in plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal))
-            foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
-
-        // Templates are read on all cores first; a broken one is reported where the loop below comes to it.
-        var templateNames = plans.Values.SelectMany(p => p.Assets).Where(IsTemplate).AsParallel()
-            .Select(t => (Template: t, Read: Attempt(() => ContentAsset.TemplateAssetNames(t, File.ReadAllBytes(ContentPaths.Full(_contentDir, t))))))
-            .ToDictionary(x => x.Template, x => x.Read, StringComparer.Ordinal);
+        // The dependencies the manifest names; those the templates add come once the templates are read, as their bundles are written.
         foreach (var plan in plans.Values)
         {
             var names = new List<string>();
@@ -202,36 +202,30 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                 if (target == plan) throw new BuildException($"The bundle of '{plan.MainSource}' depends on itself.");
                 if (!names.Contains(target.Record.fullName!)) names.Add(target.Record.fullName!);
             }
-            // A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.
-            foreach (var template in plan.Assets.Where(IsTemplate))
-                foreach (var name in templateNames[template]())
-                    if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !names.Contains(target.Record.fullName!))
-                        names.Add(target.Record.fullName!);
             plan.Record.dependencies = [.. names];
         }
-        var ordered = plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
-        RefuseCycles(ordered);
-        return ordered;
+        return plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
     }
 
-    private static bool IsTemplate(string asset) => asset.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>The result of <paramref name="read"/>, or its failure kept to be thrown when the result is asked for.</summary>
-    private static Func<T> Attempt<T>(Func<T> read)
+    /// <summary>The keys the index will have: every lower-cased '/'-tail of a bundle's path, the first bundle in index order keeping a shared one.</summary>
+    private static Dictionary<string, BundlePlan> KeysOf(List<BundlePlan> plans)
     {
-        try
+        var byKey = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+            foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
+        return byKey;
+    }
+
+    /// <summary>A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.</summary>
+    private static void AddTemplateDependencies(List<BundlePlan> plans, List<string>[] templateNames, Dictionary<string, BundlePlan> byKey)
+    {
+        for (var i = 0; i < plans.Count; i++)
         {
-            var result = read();
-            return () => result;
-        }
-        catch (Exception e)
-        {
-            var failure = ExceptionDispatchInfo.Capture(e);
-            return () =>
-            {
-                failure.Throw();
-                return default!;
-            };
+            var names = plans[i].Record.dependencies!.ToList();
+            foreach (var name in templateNames[i])
+                if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plans[i] && !names.Contains(target.Record.fullName!))
+                    names.Add(target.Record.fullName!);
+            plans[i].Record.dependencies = [.. names];
         }
     }
 

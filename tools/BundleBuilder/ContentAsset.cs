@@ -7,6 +7,9 @@ namespace BundleBuilder;
 /// <summary>One asset as it goes into a bundle: its path in the bundle, kind, payload and metadata.</summary>
 public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payload, string Metadata)
 {
+    /// <summary>The names a template gives as {"asset": name}, in document order; none for other kinds.</summary>
+    public IReadOnlyList<string> AssetNames { get; init; } = [];
+
     /// <summary>Lua modules are stored scrambled under their name with ".bytes" added, which is what the module searcher asks for.</summary>
     public const string LuaSuffix = ".bytes";
 
@@ -29,8 +32,7 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
                 CheckJson(sourcePath, bytes);
                 return new(path, BundleAssetKind.Json, bytes, "");
             case ".prefab":
-                CheckJson(sourcePath, bytes);
-                return new(path, BundleAssetKind.Template, bytes, "");
+                return new(path, BundleAssetKind.Template, bytes, "") { AssetNames = TemplateAssetNames(sourcePath, bytes) };
             case ".mp3" or ".wav":
                 CheckAudio(sourcePath, bytes);
                 return new(path, BundleAssetKind.Audio, bytes, "");
@@ -46,10 +48,25 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The names a template gives as {"asset": name}, in document order; a template that is not JSON is refused.</summary>
-    public static List<string> TemplateAssetNames(string sourcePath, byte[] template)
+    /// <summary>
+    /// The names a template gives as {"asset": name}, in document order; a template that is not JSON is refused.
+    /// The bytes are parsed as they are; what that parse refuses, or a name that is not UTF-8, is judged, and its
+    /// message made, by parsing the decoded text.
+    /// </summary>
+    private static List<string> TemplateAssetNames(string sourcePath, byte[] template)
     {
         var names = new List<string>();
+        try
+        {
+            var start = template.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
+            using var document = JsonDocument.Parse(template.AsMemory(start), s_json);
+            Collect(document.RootElement, names);
+            return names;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            names.Clear();
+        }
         try
         {
             using var document = JsonDocument.Parse(FileSystem.DecodeText(template), s_json);

@@ -129,6 +129,25 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Templates_make_the_bundles_they_name_dependencies_whatever_the_bytes_of_the_names()
+    {
+        var content = Content(("Config/a.json", "{}"), ("Texts/b.txt", "b"), ("bundles.json", """{ "folders": [ { "path": "Config" }, { "path": "Texts" }, { "path": "T" } ] }"""));
+        Directory.CreateDirectory(Path.Combine(content, "T"));
+        // A byte-order mark first; names matched by any tail of a bundle's path, without regard to case.
+        File.WriteAllBytes(Path.Combine(content, "T/bom.prefab"), [0xEF, 0xBB, 0xBF, .. """{ "children": [ { "asset": "B.TXT" }, { "x": { "asset": "config/a.json" } } ] }"""u8]);
+        // A name that is not UTF-8 reads with replacement characters and names nothing; the others still count.
+        File.WriteAllBytes(Path.Combine(content, "T/odd.prefab"), [.. """[ { "asset": "a."""u8, 0xFF, .. """json" }, { "asset": "a.json" }, { "asset": "odd.prefab" } ]"""u8]);
+
+        var result = BuilderProcess.Run(content, Out("set"));
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var index = ReadIndex(Out("set"));
+        string Full(string path) => HashUtil.Get(path.ToLowerInvariant()) + ".ab";
+        Assert.Equal([Full("Texts/b.txt"), Full("Config/a.json")], index.GetAssetBundleInfoByShortName("bom.prefab")!.dependencies!);
+        Assert.Equal([Full("Config/a.json")], index.GetAssetBundleInfoByShortName("odd.prefab")!.dependencies!);
+    }
+
+    [Fact]
     public void A_later_build_removes_bundles_the_content_no_longer_has()
     {
         var content = Content(("a.json", "{}"), ("b.json", "{}"), ("bundles.json", """{ "folders": [] , "bundles": [ { "assets": ["a.json"] }, { "assets": ["b.json"] } ] }"""));
@@ -171,6 +190,7 @@ public sealed class BundleBuilderTests : IDisposable
         { "a text named as an MP3", [("Sounds/a.mp3", "-- not a sound"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
         { "an MP3 of only a tag", [("Sounds/a.mp3", "ID3\u0004\0\0\0\0\0\u0003abc"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
         { "a broken template", [("a.prefab", "{ \"asset\": "), ("bundles.json", """{ "bundles": [ { "assets": ["a.prefab"] } ] }""")], "'a.prefab' is not valid JSON" },
+        { "templates naming each other", [("T/a.prefab", """{ "asset": "b.prefab" }"""), ("T/b.prefab", """{ "asset": "A.prefab" }"""), ("bundles.json", """{ "folders": [ { "path": "T" } ] }""")], "cycle: T/a.prefab -> T/b.prefab -> T/a.prefab" },
         { "a misspelt manifest member", [("bundles.json", """{ "bundle": [] }""")], "not valid" },
         { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid" },
         { "no manifest", [("a.json", "{}")], "no manifest" },
