@@ -29,8 +29,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
     /// <paramref name="version"/> replaces the manifest's version (for a server set); the packs are
     /// written into <paramref name="packsDir"/> when it is given. Everything is written into a build
-    /// folder beside the output and made durable there before any file of the earlier set is replaced,
-    /// so a build that fails or is killed on the way leaves that set as it was.
+    /// folder beside the output before any file of the earlier set is replaced, so a build that fails or
+    /// is killed on the way leaves that set as it was. The files are not flushed to the disk: that guards
+    /// only against the machine going down, costs as much again as writing them, and a set cut short that
+    /// way shows as damaged bundles (their trailers and the index's hashes) that the next build replaces.
     /// </summary>
     public void Build(bool binaryIndex, int? version, string? packsDir = null)
     {
@@ -69,7 +71,6 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                     PackWriter.Write(_contentDir, pack.Path, output);
                 }
             }
-            StagingFolder.MakeDurable([.. bundles, .. index, .. packs]);
 
             // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
             FileSystem.CreateDirectory(_outDir);
