@@ -72,16 +72,22 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                 }
             }
 
-            // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
-            FileSystem.CreateDirectory(_outDir);
-            foreach (var file in bundles.Concat(index)) FileSystem.MoveFile(file, Path.Combine(_outDir, Path.GetFileName(file)));
-            RemoveStaleBundles(plans.Select(p => p.Record.fullName!).ToHashSet(StringComparer.Ordinal));
             if (packsDir is not null)
             {
                 var packsFull = Path.GetFullPath(packsDir);
                 FileSystem.CreateDirectory(packsFull);
                 foreach (var file in packs) FileSystem.MoveFile(file, Path.Combine(packsFull, Path.GetFileName(file)));
+                Directory.Delete(Path.Combine(staging, "packs"));
             }
+            if (!FileSystem.DirectoryExists(_outDir))
+            {
+                // A first build has no set to keep: the build folder becomes the output in one step.
+                Directory.Move(staging, _outDir);
+                return;
+            }
+            // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
+            foreach (var file in bundles.Concat(index)) FileSystem.MoveFile(file, Path.Combine(_outDir, Path.GetFileName(file)));
+            RemoveStaleBundles(plans.Select(p => p.Record.fullName!).ToHashSet(StringComparer.Ordinal));
         }
         finally
         {

@@ -148,6 +148,23 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_first_build_and_a_build_over_the_set_leave_the_same_files_and_nothing_else()
+    {
+        var content = Content(("Lua/Main.lua", "return 1"), ("Config/a.json", "{}"), ("Packs/L/a.txt", "a"),
+            ("bundles.json", """{ "folders": [ { "path": "Lua" }, { "path": "Config" } ], "packs": [ { "path": "Packs/L" } ] }"""));
+        string[] Entries(string dir) => [.. Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set"), "--packs", Out("packs")).ExitCode);
+        var first = Files(Out("set"));
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set"), "--packs", Out("packs")).ExitCode);
+
+        Assert.Equal(new[] { HashUtil.Get("config/a.json") + ".ab", HashUtil.Get("lua/main.lua.bytes") + ".ab", "dep.all", "version.all" }.Order(StringComparer.Ordinal), Entries(Out("set")));
+        foreach (var (name, bytes) in Files(Out("set"))) Assert.True(first[name].AsSpan().SequenceEqual(bytes), name);
+        Assert.Equal(["L.zip"], Entries(Out("packs")));
+        Assert.Equal([Path.GetFileName(content), "packs", "set"], Entries(_temp.FullName));
+    }
+
+    [Fact]
     public void A_later_build_removes_bundles_the_content_no_longer_has()
     {
         var content = Content(("a.json", "{}"), ("b.json", "{}"), ("bundles.json", """{ "folders": [] , "bundles": [ { "assets": ["a.json"] }, { "assets": ["b.json"] } ] }"""));
