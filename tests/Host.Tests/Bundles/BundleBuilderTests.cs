@@ -148,6 +148,16 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_kind_is_named_in_any_case()
+    {
+        var content = Content(("A/a.json", "{}"), ("bundles.json", """{ "folders": [ { "path": "A", "kind": "rootAsset" } ], }"""));
+
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set")).ExitCode);
+
+        Assert.Equal(AssetBundleExportType.RootAsset, ReadIndex(Out("set")).GetAssetBundleInfoByShortName("a.json")!.compositeType);
+    }
+
+    [Fact]
     public void A_first_build_and_a_build_over_the_set_leave_the_same_files_and_nothing_else()
     {
         var content = Content(("Lua/Main.lua", "return 1"), ("Config/a.json", "{}"), ("Packs/L/a.txt", "a"),
@@ -209,7 +219,12 @@ public sealed class BundleBuilderTests : IDisposable
         { "a broken template", [("a.prefab", "{ \"asset\": "), ("bundles.json", """{ "bundles": [ { "assets": ["a.prefab"] } ] }""")], "'a.prefab' is not valid JSON" },
         { "templates naming each other", [("T/a.prefab", """{ "asset": "b.prefab" }"""), ("T/b.prefab", """{ "asset": "A.prefab" }"""), ("bundles.json", """{ "folders": [ { "path": "T" } ] }""")], "cycle: T/a.prefab -> T/b.prefab -> T/a.prefab" },
         { "a misspelt manifest member", [("bundles.json", """{ "bundle": [] }""")], "not valid" },
-        { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid" },
+        { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid: $.bundles[0].kind must be one of Asset, Root, RootAsset, Standalone." },
+        { "a misspelt rule member", [("bundles.json", """{ "folders": [ { "paht": "A" } ] }""")], "$.folders[0] has the member 'paht'" },
+        { "a null path", [("bundles.json", """{ "folders": [ { "path": null } ] }""")], "$.folders[0].path must be a string" },
+        { "a version in quotes", [("bundles.json", """{ "version": "2" }""")], "$.version must be a whole number" },
+        { "a pivot of words", [("bundles.json", """{ "atlases": [ { "path": "A", "pivot": ["left", 0] } ] }""")], "$.atlases[0].pivot[0] must be a number" },
+        { "a manifest that is a list", [("bundles.json", "[]")], "$ must be an object" },
         { "no manifest", [("a.json", "{}")], "no manifest" },
     };
 
