@@ -47,8 +47,8 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         var staging = StagingFolder.Create(_outDir);
         try
         {
-            var templateNames = WriteBundles(plans, staging);
-            AddTemplateDependencies(plans, templateNames, KeysOf(plans));
+            WriteBundles(plans, KeysOf(plans), staging);
+            foreach (var plan in plans) plan.Record.dependencies = [.. plan.Dependencies.Select(d => d.Record.fullName!)];
             RefuseCycles(plans);
             Records.AddRange(plans.Select(p => p.Record));
             WarnSharedShortNames();
@@ -103,12 +103,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     /// way, so only the bundles in the making are in memory; the atlases, the slowest to make, go first so
     /// that none is left running alone at the end. A failure stops the bundles after it from starting; the
     /// one reported is the first in that order, as a build of one bundle after another would report.
-    /// Returns the names each plan's templates give, by plan.
     /// </summary>
-    private List<string>[] WriteBundles(List<BundlePlan> plans, string folder)
+    private void WriteBundles(List<BundlePlan> plans, Dictionary<string, BundlePlan> byKey, string folder)
     {
         var order = Enumerable.Range(0, plans.Count).OrderBy(i => plans[i].Atlas is null).ToArray();
-        var templateNames = new List<string>[plans.Count];
         var failures = new List<(int Index, Exception Error)>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, MaxBundlesInMaking) };
         Parallel.For(0, order.Length, options, (k, loop) =>
@@ -116,7 +114,8 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             var plan = plans[order[k]];
             try
             {
-                (plan.Record.hash, templateNames[order[k]]) = WriteBundle(plan, Path.Combine(folder, plan.Record.fullName!));
+                plan.Record.fullName = HashUtil.Get(plan.Record.debugName!.ToLowerInvariant()) + ".ab";
+                plan.Record.hash = WriteBundle(plan, byKey, Path.Combine(folder, plan.Record.fullName));
             }
             catch (Exception e)
             {
@@ -125,11 +124,14 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             }
         });
         if (failures.Count > 0) ExceptionDispatchInfo.Throw(failures.MinBy(f => f.Index).Error);
-        return templateNames;
     }
 
-    /// <summary>Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it, and the names its templates give.</summary>
-    private (string Hash, List<string> TemplateNames) WriteBundle(BundlePlan plan, string path)
+    /// <summary>
+    /// Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it.
+    /// A template's {"asset": name} that names another bundle by one of its keys makes that bundle a dependency;
+    /// other names are left to the resolver at run time.
+    /// </summary>
+    private string WriteBundle(BundlePlan plan, Dictionary<string, BundlePlan> byKey, string path)
     {
         var writer = new BundleArchiveWriter(plan.Record.fullName!);
         var assets = plan.Atlas is { } atlas
@@ -139,11 +141,21 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             writer.AddKept(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
         using var file = new HashingStream(FileSystem.OpenWrite(path), HashAlgorithmName.SHA1);
         writer.WriteTo(file);
-        return (HashUtil.ToHexString(file.Hash()), [.. assets.SelectMany(a => a.AssetNames)]);
+        foreach (var name in assets.SelectMany(a => a.AssetNames))
+            if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !plan.Dependencies.Contains(target))
+                plan.Dependencies.Add(target);
+        return HashUtil.ToHexString(file.Hash());
     }
 
-    /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
-    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource, Manifest.AtlasRule? Atlas = null);
+    /// <summary>
+    /// A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.
+    /// Its file name is given as it is written, and <see cref="Dependencies"/> are those the manifest names
+    /// followed by those its templates add.
+    /// </summary>
+    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource, Manifest.AtlasRule? Atlas = null)
+    {
+        public List<BundlePlan> Dependencies { get; } = [];
+    }
 
     private List<BundlePlan> Plan(Manifest manifest)
     {
@@ -166,7 +178,6 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             var record = new AssetBundleData
             {
                 debugName = debugName,
-                fullName = HashUtil.Get(debugName.ToLowerInvariant()) + ".ab",
                 shortName = debugName[(debugName.LastIndexOf('/') + 1)..].ToLowerInvariant(),
                 compositeType = kind,
             };
@@ -200,17 +211,13 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
 
         // The dependencies the manifest names; those the templates add come once the templates are read, as their bundles are written.
         foreach (var plan in plans.Values)
-        {
-            var names = new List<string>();
             foreach (var path in plan.DependencyPaths)
             {
                 if (!plans.TryGetValue(path, out var target))
                     throw new BuildException($"The bundle of '{plan.MainSource}' depends on '{path}', which is not the main asset of any bundle.");
                 if (target == plan) throw new BuildException($"The bundle of '{plan.MainSource}' depends on itself.");
-                if (!names.Contains(target.Record.fullName!)) names.Add(target.Record.fullName!);
+                if (!plan.Dependencies.Contains(target)) plan.Dependencies.Add(target);
             }
-            plan.Record.dependencies = [.. names];
-        }
         return plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
     }
 
@@ -223,18 +230,6 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         return byKey;
     }
 
-    /// <summary>A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.</summary>
-    private static void AddTemplateDependencies(List<BundlePlan> plans, List<string>[] templateNames, Dictionary<string, BundlePlan> byKey)
-    {
-        for (var i = 0; i < plans.Count; i++)
-        {
-            var names = plans[i].Record.dependencies!.ToList();
-            foreach (var name in templateNames[i])
-                if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plans[i] && !names.Contains(target.Record.fullName!))
-                    names.Add(target.Record.fullName!);
-            plans[i].Record.dependencies = [.. names];
-        }
-    }
 
     private static IEnumerable<string> Tails(string path)
     {
