@@ -96,7 +96,7 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     }
 
     // Bundles in the making at once: with the largest bundle's assets, this bounds the memory whatever the content's size.
-    private const int MaxBundlesInMaking = 8;
+    private const int MaxBundlesInMaking = 12;
 
     /// <summary>
     /// Makes and writes the bundles on several cores, each straight to its file with its SHA-1 taken on the
