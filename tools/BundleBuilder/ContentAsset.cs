@@ -201,6 +201,6 @@ public sealed record ContentAsset(string Path, BundleAssetKind Kind, byte[] Payl
             layout.Pages.Add(image.Length);
             payload.Write(image);
         }
-        return new(sourcePath, BundleAssetKind.SpriteAtlas, payload.ToArray(), JsonRecord.ToJson(layout));
+        return new(sourcePath, BundleAssetKind.SpriteAtlas, payload.ToArray(), AtlasLayoutJson.Write(layout));
     }
 }
