@@ -230,7 +230,6 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         return byKey;
     }
 
-
     private static IEnumerable<string> Tails(string path)
     {
         for (var tail = path; tail.Length > 0; tail = tail.IndexOf('/') is var slash and >= 0 ? tail[(slash + 1)..] : "")
