@@ -57,7 +57,7 @@ public static class AtlasPacker
             var png = page.EncodeToPNG();
             Asset.Unload(page);
             layout.Pages.Add(png.Length);
-            return new ContentAsset(path, BundleAssetKind.SpriteAtlas, png, JsonRecord.ToJson(layout));
+            return new ContentAsset(path, BundleAssetKind.SpriteAtlas, png, AtlasLayoutJson.Write(layout));
         }
         finally
         {

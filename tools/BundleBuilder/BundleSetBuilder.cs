@@ -29,8 +29,10 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     /// Builds and writes the set. <paramref name="binaryIndex"/> writes "dep.all" as "ABDB";
     /// <paramref name="version"/> replaces the manifest's version (for a server set); the packs are
     /// written into <paramref name="packsDir"/> when it is given. Everything is written into a build
-    /// folder beside the output and made durable there before any file of the earlier set is replaced,
-    /// so a build that fails or is killed on the way leaves that set as it was.
+    /// folder beside the output before any file of the earlier set is replaced, so a build that fails or
+    /// is killed on the way leaves that set as it was. The files are not flushed to the disk: that guards
+    /// only against the machine going down, costs as much again as writing them, and a set cut short that
+    /// way shows as damaged bundles (their trailers and the index's hashes) that the next build replaces.
     /// </summary>
     public void Build(bool binaryIndex, int? version, string? packsDir = null)
     {
@@ -45,7 +47,9 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         var staging = StagingFolder.Create(_outDir);
         try
         {
-            WriteBundles(plans, staging);
+            WriteBundles(plans, KeysOf(plans), staging);
+            foreach (var plan in plans) plan.Record.dependencies = [.. plan.Dependencies.Select(d => d.Record.fullName!)];
+            RefuseCycles(plans);
             Records.AddRange(plans.Select(p => p.Record));
             WarnSharedShortNames();
             var bundles = plans.Select(p => Path.Combine(staging, p.Record.fullName!)).Order(StringComparer.Ordinal).ToList();
@@ -67,18 +71,23 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
                     PackWriter.Write(_contentDir, pack.Path, output);
                 }
             }
-            StagingFolder.MakeDurable([.. bundles, .. index, .. packs]);
 
-            // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
-            FileSystem.CreateDirectory(_outDir);
-            foreach (var file in bundles.Concat(index)) FileSystem.MoveFile(file, Path.Combine(_outDir, Path.GetFileName(file)));
-            RemoveStaleBundles(plans.Select(p => p.Record.fullName!).ToHashSet(StringComparer.Ordinal));
             if (packsDir is not null)
             {
                 var packsFull = Path.GetFullPath(packsDir);
                 FileSystem.CreateDirectory(packsFull);
                 foreach (var file in packs) FileSystem.MoveFile(file, Path.Combine(packsFull, Path.GetFileName(file)));
+                Directory.Delete(Path.Combine(staging, "packs"));
             }
+            if (!FileSystem.DirectoryExists(_outDir))
+            {
+                // A first build has no set to keep: the build folder becomes the output in one step.
+                Directory.Move(staging, _outDir);
+                return;
+            }
+            // The bundles first and the index last: until the index is replaced, it names the bundles it knew.
+            foreach (var file in bundles.Concat(index)) FileSystem.MoveFile(file, Path.Combine(_outDir, Path.GetFileName(file)));
+            RemoveStaleBundles(plans.Select(p => p.Record.fullName!).ToHashSet(StringComparer.Ordinal));
         }
         finally
         {
@@ -87,48 +96,66 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
     }
 
     // Bundles in the making at once: with the largest bundle's assets, this bounds the memory whatever the content's size.
-    private const int MaxBundlesInMaking = 8;
+    private const int MaxBundlesInMaking = 12;
 
     /// <summary>
     /// Makes and writes the bundles on several cores, each straight to its file with its SHA-1 taken on the
-    /// way, so only the bundles in the making are in memory. A failure stops the bundles after it from
-    /// starting; the one reported is the first in order, as a build of one bundle after another would report.
+    /// way, so only the bundles in the making are in memory; the atlases, the slowest to make, go first so
+    /// that none is left running alone at the end. A failure stops the bundles after it from starting; the
+    /// one reported is the first in that order, as a build of one bundle after another would report.
     /// </summary>
-    private void WriteBundles(List<BundlePlan> plans, string folder)
+    private void WriteBundles(List<BundlePlan> plans, Dictionary<string, BundlePlan> byKey, string folder)
     {
+        var order = Enumerable.Range(0, plans.Count).OrderBy(i => plans[i].Atlas is null).ToArray();
         var failures = new List<(int Index, Exception Error)>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, MaxBundlesInMaking) };
-        Parallel.For(0, plans.Count, options, (i, loop) =>
+        Parallel.For(0, order.Length, options, (k, loop) =>
         {
+            var plan = plans[order[k]];
             try
             {
-                plans[i].Record.hash = WriteBundle(plans[i], Path.Combine(folder, plans[i].Record.fullName!));
+                plan.Record.fullName = HashUtil.Get(plan.Record.debugName!.ToLowerInvariant()) + ".ab";
+                plan.Record.hash = WriteBundle(plan, byKey, Path.Combine(folder, plan.Record.fullName));
             }
             catch (Exception e)
             {
-                lock (failures) failures.Add((i, e));
+                lock (failures) failures.Add((k, e));
                 loop.Break();
             }
         });
         if (failures.Count > 0) ExceptionDispatchInfo.Throw(failures.MinBy(f => f.Index).Error);
     }
 
-    /// <summary>Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it.</summary>
-    private string WriteBundle(BundlePlan plan, string path)
+    /// <summary>
+    /// Writes the bundle of <paramref name="plan"/> to <paramref name="path"/>; its SHA-1, as the index records it.
+    /// A template's {"asset": name} that names another bundle by one of its keys makes that bundle a dependency;
+    /// other names are left to the resolver at run time.
+    /// </summary>
+    private string WriteBundle(BundlePlan plan, Dictionary<string, BundlePlan> byKey, string path)
     {
         var writer = new BundleArchiveWriter(plan.Record.fullName!);
         var assets = plan.Atlas is { } atlas
             ? [AtlasPacker.Pack(_contentDir, atlas.Path, plan.Assets, atlas.Pivot[0], atlas.Pivot[1])]
-            : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey));
+            : plan.Assets.Select(a => ContentAsset.Load(_contentDir, a, moduleKey)).ToList();
         foreach (var asset in assets)
             writer.AddKept(asset.Path, asset.Kind, asset.Payload, asset.Metadata);
         using var file = new HashingStream(FileSystem.OpenWrite(path), HashAlgorithmName.SHA1);
         writer.WriteTo(file);
+        foreach (var name in assets.SelectMany(a => a.AssetNames))
+            if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !plan.Dependencies.Contains(target))
+                plan.Dependencies.Add(target);
         return HashUtil.ToHexString(file.Hash());
     }
 
-    /// <summary>A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.</summary>
-    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource, Manifest.AtlasRule? Atlas = null);
+    /// <summary>
+    /// A bundle to write. An atlas bundle's <see cref="Assets"/> are the images packed into its one asset.
+    /// Its file name is given as it is written, and <see cref="Dependencies"/> are those the manifest names
+    /// followed by those its templates add.
+    /// </summary>
+    private sealed record BundlePlan(AssetBundleData Record, List<string> Assets, List<string> DependencyPaths, string MainSource, Manifest.AtlasRule? Atlas = null)
+    {
+        public List<BundlePlan> Dependencies { get; } = [];
+    }
 
     private List<BundlePlan> Plan(Manifest manifest)
     {
@@ -151,7 +178,6 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
             var record = new AssetBundleData
             {
                 debugName = debugName,
-                fullName = HashUtil.Get(debugName.ToLowerInvariant()) + ".ab",
                 shortName = debugName[(debugName.LastIndexOf('/') + 1)..].ToLowerInvariant(),
                 compositeType = kind,
             };
@@ -183,56 +209,25 @@ public sealed partial class BundleSetBuilder(string contentDir, string outDir, s
         }
         if (owner.ContainsKey(Manifest.FileName)) throw new BuildException($"The manifest '{Manifest.FileName}' cannot be an asset.");
 
-        // The keys the index will have: every lower-cased '/'-tail of a bundle's path, the first bundle in index order keeping a shared one.
-        var byKey = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
-        foreach (var plan in plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal))
-            foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
-
-        // Templates are read on all cores first; a broken one is reported where the loop below comes to it.
-        var templateNames = plans.Values.SelectMany(p => p.Assets).Where(IsTemplate).AsParallel()
-            .Select(t => (Template: t, Read: Attempt(() => ContentAsset.TemplateAssetNames(t, File.ReadAllBytes(ContentPaths.Full(_contentDir, t))))))
-            .ToDictionary(x => x.Template, x => x.Read, StringComparer.Ordinal);
+        // The dependencies the manifest names; those the templates add come once the templates are read, as their bundles are written.
         foreach (var plan in plans.Values)
-        {
-            var names = new List<string>();
             foreach (var path in plan.DependencyPaths)
             {
                 if (!plans.TryGetValue(path, out var target))
                     throw new BuildException($"The bundle of '{plan.MainSource}' depends on '{path}', which is not the main asset of any bundle.");
                 if (target == plan) throw new BuildException($"The bundle of '{plan.MainSource}' depends on itself.");
-                if (!names.Contains(target.Record.fullName!)) names.Add(target.Record.fullName!);
+                if (!plan.Dependencies.Contains(target)) plan.Dependencies.Add(target);
             }
-            // A template's {"asset": name} that names another bundle makes that bundle a dependency; other names are left to the resolver at run time.
-            foreach (var template in plan.Assets.Where(IsTemplate))
-                foreach (var name in templateNames[template]())
-                    if (byKey.TryGetValue(name.ToLowerInvariant(), out var target) && target != plan && !names.Contains(target.Record.fullName!))
-                        names.Add(target.Record.fullName!);
-            plan.Record.dependencies = [.. names];
-        }
-        var ordered = plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
-        RefuseCycles(ordered);
-        return ordered;
+        return plans.Values.OrderBy(p => p.Record.debugName, StringComparer.Ordinal).ToList();
     }
 
-    private static bool IsTemplate(string asset) => asset.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>The result of <paramref name="read"/>, or its failure kept to be thrown when the result is asked for.</summary>
-    private static Func<T> Attempt<T>(Func<T> read)
+    /// <summary>The keys the index will have: every lower-cased '/'-tail of a bundle's path, the first bundle in index order keeping a shared one.</summary>
+    private static Dictionary<string, BundlePlan> KeysOf(List<BundlePlan> plans)
     {
-        try
-        {
-            var result = read();
-            return () => result;
-        }
-        catch (Exception e)
-        {
-            var failure = ExceptionDispatchInfo.Capture(e);
-            return () =>
-            {
-                failure.Throw();
-                return default!;
-            };
-        }
+        var byKey = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var plan in plans)
+            foreach (var key in Tails(plan.Record.debugName!.ToLowerInvariant())) byKey.TryAdd(key, plan);
+        return byKey;
     }
 
     private static IEnumerable<string> Tails(string path)

@@ -40,15 +40,4 @@ public static class StagingFolder
             return $"The build folder '{path}' could not be removed ({e.Message}); the next build clears it.";
         }
     }
-
-    /// <summary>
-    /// Flushes the written files to the disk in one step for the whole set rather than one file at a time
-    /// as each is written: the flushes run side by side, so the disk commits them together.
-    /// </summary>
-    public static void MakeDurable(IReadOnlyList<string> files) =>
-        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, file =>
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-            stream.Flush(flushToDisk: true);
-        });
 }

@@ -14,14 +14,14 @@ public static class AudioClipDecoder
     }
 
     /// <summary>
-    /// Throws as <see cref="FromBytes"/> would for bytes it cannot play, without making a clip; an MP3 is
-    /// checked by its frame headers rather than decoded, so a long one costs little.
+    /// Throws as <see cref="FromBytes"/> would for bytes it cannot play, without making a clip; a WAV is
+    /// checked by its chunks and an MP3 by its frame headers rather than decoded, so a long one costs little.
     /// </summary>
     public static void Check(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
-        if (WavDecoder.LooksLikeWav(bytes)) Asset.Unload(FromWav(name, bytes));
+        if (WavDecoder.LooksLikeWav(bytes)) WavDecoder.Check(name, bytes);
         else if (Mp3Decoder.LooksLikeMp3(bytes)) Mp3Decoder.Check(name, bytes);
         else throw NeitherWavNorMp3(name, bytes);
     }

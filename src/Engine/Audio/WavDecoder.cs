@@ -18,6 +18,16 @@ internal static class WavDecoder
 
     public static DecodedAudio Decode(string name, ReadOnlySpan<byte> bytes)
     {
+        var format = Locate(name, bytes, out var data);
+        return new DecodedAudio(ReadSamples(data, format), format.Channels, format.Rate);
+    }
+
+    /// <summary>Throws as <see cref="Decode"/> would, without reading the samples.</summary>
+    public static void Check(string name, ReadOnlySpan<byte> bytes) => Locate(name, bytes, out _);
+
+    /// <summary>The format and the data chunk, a whole and non-zero number of frames.</summary>
+    private static Format Locate(string name, ReadOnlySpan<byte> bytes, out ReadOnlySpan<byte> data)
+    {
         if (!LooksLikeWav(bytes)) throw Bad(name, "no RIFF/WAVE header");
 
         Format? format = null;
@@ -34,7 +44,11 @@ internal static class WavDecoder
             else if (tag.SequenceEqual("data"u8))
             {
                 if (format is not { } f) throw Bad(name, "the data chunk comes before the fmt chunk");
-                return new DecodedAudio(ReadSamples(name, chunk, f), f.Channels, f.Rate);
+                var frameBytes = f.Bits / 8 * f.Channels;
+                if (chunk.Length % frameBytes != 0) throw Bad(name, $"the data chunk's {chunk.Length} bytes are not a whole number of {frameBytes}-byte frames");
+                if (chunk.Length == 0) throw Bad(name, "the data chunk holds no samples");
+                data = chunk;
+                return f;
             }
             // Chunks are padded to an even length.
             at = body + (int)size + (int)(size & 1);
@@ -72,12 +86,9 @@ internal static class WavDecoder
         return new Format(isFloat, channels, (int)rate, bits);
     }
 
-    private static float[] ReadSamples(string name, ReadOnlySpan<byte> data, Format f)
+    private static float[] ReadSamples(ReadOnlySpan<byte> data, Format f)
     {
         var width = f.Bits / 8;
-        var frameBytes = width * f.Channels;
-        if (data.Length % frameBytes != 0) throw Bad(name, $"the data chunk's {data.Length} bytes are not a whole number of {frameBytes}-byte frames");
-        if (data.Length == 0) throw Bad(name, "the data chunk holds no samples");
         var samples = new float[data.Length / width];
         for (int i = 0, b = 0; i < samples.Length; i++, b += width)
         {

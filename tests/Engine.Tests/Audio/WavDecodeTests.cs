@@ -25,6 +25,7 @@ public class WavDecodeTests
         var bytes = WavBytes.Make(s_values, channels, 22050, bits, isFloat, extensible);
 
         var clip = AudioClipDecoder.FromBytes("tone", bytes);
+        AudioClipDecoder.Check("tone", bytes);
 
         Assert.Equal(("tone", channels, 22050, s_values.Length / channels), (clip.Name, clip.Channels, clip.Frequency, clip.Samples));
         var got = new float[s_values.Length];
@@ -95,6 +96,8 @@ public class WavDecodeTests
         var e = Assert.Throws<InvalidDataException>(() => AudioClipDecoder.FromWav(name, bytes));
         Assert.Contains($"'{name}'", e.Message);
         Assert.Contains(reason, e.Message);
+        // The check that reads no samples refuses it with the decoder's words.
+        Assert.Equal(e.Message, Assert.Throws<InvalidDataException>(() => WavDecoder.Check(name, bytes)).Message);
     }
 
     [Fact]

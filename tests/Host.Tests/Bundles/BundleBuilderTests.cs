@@ -129,6 +129,52 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Templates_make_the_bundles_they_name_dependencies_whatever_the_bytes_of_the_names()
+    {
+        var content = Content(("Config/a.json", "{}"), ("Texts/b.txt", "b"), ("bundles.json", """{ "folders": [ { "path": "Config" }, { "path": "Texts" }, { "path": "T" } ] }"""));
+        Directory.CreateDirectory(Path.Combine(content, "T"));
+        // A byte-order mark first; names matched by any tail of a bundle's path, without regard to case.
+        File.WriteAllBytes(Path.Combine(content, "T/bom.prefab"), [0xEF, 0xBB, 0xBF, .. """{ "children": [ { "asset": "B.TXT" }, { "x": { "asset": "config/a.json" } } ] }"""u8]);
+        // A name that is not UTF-8 reads with replacement characters and names nothing; the others still count.
+        File.WriteAllBytes(Path.Combine(content, "T/odd.prefab"), [.. """[ { "asset": "a."""u8, 0xFF, .. """json" }, { "asset": "a.json" }, { "asset": "odd.prefab" } ]"""u8]);
+
+        var result = BuilderProcess.Run(content, Out("set"));
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        var index = ReadIndex(Out("set"));
+        string Full(string path) => HashUtil.Get(path.ToLowerInvariant()) + ".ab";
+        Assert.Equal([Full("Texts/b.txt"), Full("Config/a.json")], index.GetAssetBundleInfoByShortName("bom.prefab")!.dependencies!);
+        Assert.Equal([Full("Config/a.json")], index.GetAssetBundleInfoByShortName("odd.prefab")!.dependencies!);
+    }
+
+    [Fact]
+    public void A_kind_is_named_in_any_case()
+    {
+        var content = Content(("A/a.json", "{}"), ("bundles.json", """{ "folders": [ { "path": "A", "kind": "rootAsset" } ], }"""));
+
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set")).ExitCode);
+
+        Assert.Equal(AssetBundleExportType.RootAsset, ReadIndex(Out("set")).GetAssetBundleInfoByShortName("a.json")!.compositeType);
+    }
+
+    [Fact]
+    public void A_first_build_and_a_build_over_the_set_leave_the_same_files_and_nothing_else()
+    {
+        var content = Content(("Lua/Main.lua", "return 1"), ("Config/a.json", "{}"), ("Packs/L/a.txt", "a"),
+            ("bundles.json", """{ "folders": [ { "path": "Lua" }, { "path": "Config" } ], "packs": [ { "path": "Packs/L" } ] }"""));
+        string[] Entries(string dir) => [.. Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set"), "--packs", Out("packs")).ExitCode);
+        var first = Files(Out("set"));
+        Assert.Equal(0, BuilderProcess.Run(content, Out("set"), "--packs", Out("packs")).ExitCode);
+
+        Assert.Equal(new[] { HashUtil.Get("config/a.json") + ".ab", HashUtil.Get("lua/main.lua.bytes") + ".ab", "dep.all", "version.all" }.Order(StringComparer.Ordinal), Entries(Out("set")));
+        foreach (var (name, bytes) in Files(Out("set"))) Assert.True(first[name].AsSpan().SequenceEqual(bytes), name);
+        Assert.Equal(["L.zip"], Entries(Out("packs")));
+        Assert.Equal([Path.GetFileName(content), "packs", "set"], Entries(_temp.FullName));
+    }
+
+    [Fact]
     public void A_later_build_removes_bundles_the_content_no_longer_has()
     {
         var content = Content(("a.json", "{}"), ("b.json", "{}"), ("bundles.json", """{ "folders": [] , "bundles": [ { "assets": ["a.json"] }, { "assets": ["b.json"] } ] }"""));
@@ -171,8 +217,14 @@ public sealed class BundleBuilderTests : IDisposable
         { "a text named as an MP3", [("Sounds/a.mp3", "-- not a sound"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
         { "an MP3 of only a tag", [("Sounds/a.mp3", "ID3\u0004\0\0\0\0\0\u0003abc"), ("bundles.json", """{ "folders": [ { "path": "Sounds" } ] }""")], "The sound 'Sounds/a.mp3' cannot be decoded" },
         { "a broken template", [("a.prefab", "{ \"asset\": "), ("bundles.json", """{ "bundles": [ { "assets": ["a.prefab"] } ] }""")], "'a.prefab' is not valid JSON" },
+        { "templates naming each other", [("T/a.prefab", """{ "asset": "b.prefab" }"""), ("T/b.prefab", """{ "asset": "A.prefab" }"""), ("bundles.json", """{ "folders": [ { "path": "T" } ] }""")], "cycle: T/a.prefab -> T/b.prefab -> T/a.prefab" },
         { "a misspelt manifest member", [("bundles.json", """{ "bundle": [] }""")], "not valid" },
-        { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid" },
+        { "an unknown kind", [("a.json", "{}"), ("bundles.json", """{ "bundles": [ { "assets": ["a.json"], "kind": "Big" } ] }""")], "not valid: $.bundles[0].kind must be one of Asset, Root, RootAsset, Standalone." },
+        { "a misspelt rule member", [("bundles.json", """{ "folders": [ { "paht": "A" } ] }""")], "$.folders[0] has the member 'paht'" },
+        { "a null path", [("bundles.json", """{ "folders": [ { "path": null } ] }""")], "$.folders[0].path must be a string" },
+        { "a version in quotes", [("bundles.json", """{ "version": "2" }""")], "$.version must be a whole number" },
+        { "a pivot of words", [("bundles.json", """{ "atlases": [ { "path": "A", "pivot": ["left", 0] } ] }""")], "$.atlases[0].pivot[0] must be a number" },
+        { "a manifest that is a list", [("bundles.json", "[]")], "$ must be an object" },
         { "no manifest", [("a.json", "{}")], "no manifest" },
     };
 
