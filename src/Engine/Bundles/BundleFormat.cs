@@ -31,7 +31,8 @@ internal static class BundleFormat
 
     public sealed record Contents(string Name, BundleEntry[] Entries);
 
-    private const int ReadChunk = 1 << 20;
+    // Small enough that a chunk is still in the core's cache when it is hashed, large enough that reads stay few.
+    internal const int ReadChunk = 256 << 10;
 
     /// <summary>The trailer's length for a format version; 0 for a version this build does not read.</summary>
     private static int TrailerLength(ushort version) => version switch
@@ -59,21 +60,28 @@ internal static class BundleFormat
         bytes = null;
         try
         {
-            if (!FileSystem.FileExists(path)) return Fail("the file does not exist", out error);
             using var stream = FileSystem.OpenRead(path);
             var length = stream.Length;
             if (length > Array.MaxLength) return Fail($"it is {length} bytes long, too large for a bundle", out error);
-            var data = new byte[length];
+            // Every byte is read over before anything looks at it: zeroing the array first costs as much as hashing it.
+            var data = GC.AllocateUninitializedArray<byte>((int)length);
             // The first chunk, read straight into place, tells the version and so the trailer.
             var first = (int)Math.Min(ReadChunk, length);
             if (stream.ReadAtLeast(data.AsSpan(0, first), first, throwOnEndOfStream: false) < first)
                 return Fail($"the file ended before its {length} bytes were read", out error);
             if (ReadHead(data, length, out error) is not { } version) return null;
-            var check = version == Version ? ReadAndChecksum(stream, data, first) : ReadAndHashBlocks(stream, data, first);
-            if (check is null) return Fail($"the file ended before its {length} bytes were read", out error);
+            Span<byte> checksum = stackalloc byte[ChecksumLength];
+            ReadOnlySpan<byte> check = version == Version
+                ? ReadAndChecksum(stream, data, first, checksum) ? checksum : default
+                : ReadAndHashBlocks(stream, data, first);
+            if (check.IsEmpty) return Fail($"the file ended before its {length} bytes were read", out error);
             var contents = Check(data, version, check, out error);
             if (contents is not null) bytes = data;
             return contents;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Fail("the file does not exist", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,11 +107,17 @@ internal static class BundleFormat
 
     /// <summary>
     /// Fills the rest of <paramref name="data"/> (the first <paramref name="read"/> bytes are in) from the stream,
-    /// hashing the body chunk by chunk; null when the stream ends early.
+    /// hashing the body chunk by chunk into <paramref name="checksum"/>; false when the stream ends early.
+    /// A file read in one go is hashed in one call, which skips the incremental hasher's set-up.
     /// </summary>
-    private static byte[]? ReadAndChecksum(Stream stream, byte[] data, int read)
+    private static bool ReadAndChecksum(Stream stream, byte[] data, int read, Span<byte> checksum)
     {
         var bodyLength = data.Length - ChecksumLength;
+        if (read == data.Length)
+        {
+            XxHash128.Hash(data.AsSpan(0, bodyLength), checksum);
+            return true;
+        }
         var hash = new XxHash128();
         var hashed = 0;
         for (var at = read; ; )
@@ -111,9 +125,13 @@ internal static class BundleFormat
             var upTo = Math.Min(at, bodyLength);
             hash.Append(data.AsSpan(hashed, upTo - hashed));
             hashed = upTo;
-            if (at == data.Length) return hash.GetCurrentHash();
+            if (at == data.Length)
+            {
+                hash.GetCurrentHash(checksum);
+                return true;
+            }
             var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
-            if (n == 0) return null;
+            if (n == 0) return false;
             at += n;
         }
     }
