@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -47,8 +46,9 @@ internal static class BundleFormat
     {
         if (ReadHead(bytes, bytes.Length, out error) is not { } version) return null;
         var bodyLength = bytes.Length - TrailerLength(version);
-        var check = version == Version ? XxHash128.Hash(bytes.AsSpan(0, bodyLength)) : BundleHash.Compute(bytes, bodyLength);
-        return Check(bytes, version, check, out error);
+        Span<byte> checksum = stackalloc byte[ChecksumLength];
+        if (version == Version) BundleChecksum.Hash(bytes.AsSpan(0, bodyLength), checksum);
+        return Check(bytes, version, version == Version ? checksum : BundleHash.Compute(bytes, bodyLength), out error);
     }
 
     /// <summary>
@@ -108,28 +108,25 @@ internal static class BundleFormat
     /// <summary>
     /// Fills the rest of <paramref name="data"/> (the first <paramref name="read"/> bytes are in) from the stream,
     /// hashing the body chunk by chunk into <paramref name="checksum"/>; false when the stream ends early.
-    /// A file read in one go is hashed in one call, which skips the incremental hasher's set-up.
+    /// A file read in one go is hashed in one call, which skips the incremental checksum's set-up.
     /// </summary>
     private static bool ReadAndChecksum(Stream stream, byte[] data, int read, Span<byte> checksum)
     {
-        var bodyLength = data.Length - ChecksumLength;
+        var body = data.AsSpan(0, data.Length - ChecksumLength);
         if (read == data.Length)
         {
-            XxHash128.Hash(data.AsSpan(0, bodyLength), checksum);
+            BundleChecksum.Hash(body, checksum);
             return true;
         }
-        var hash = new XxHash128();
-        var hashed = 0;
+        var hash = new BundleChecksum(body.Length);
         for (var at = read; ; )
         {
-            var upTo = Math.Min(at, bodyLength);
-            hash.Append(data.AsSpan(hashed, upTo - hashed));
-            hashed = upTo;
             if (at == data.Length)
             {
-                hash.GetCurrentHash(checksum);
+                hash.Finish(body, checksum);
                 return true;
             }
+            hash.Append(body, Math.Min(at, body.Length));
             var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
             if (n == 0) return false;
             at += n;
