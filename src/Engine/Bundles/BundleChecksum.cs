@@ -56,6 +56,9 @@ internal sealed class BundleChecksum
     }
 
     /// <summary>The digest of a body held whole, big-endian as <see cref="XxHash128.Hash(ReadOnlySpan{byte}, Span{byte})"/> writes it.</summary>
+    // The loops are compiled optimised at once: bundles open a few times a run, mostly at start-up, too few
+    // calls for tiering to promote them before the opens that matter (and never, on a single busy core).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Hash(ReadOnlySpan<byte> body, Span<byte> digest)
     {
         if (!Vectorised || body.Length < ShortestVectorised)
@@ -95,6 +98,7 @@ internal sealed class BundleChecksum
     // A body that ends on a block boundary still ends with stripes, not a scramble: its last block is the tail.
     private static int BlocksBeforeTail(int length) => (length - 1) / BlockLength;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HashBlocks(ref Vector512<ulong> accumulators, ReadOnlySpan<byte> body, int from, int to)
     {
         ref var secret = ref MemoryMarshal.GetReference(Secret);
@@ -126,6 +130,7 @@ internal sealed class BundleChecksum
     }
 
     /// <summary>The tail's whole stripes, the body's last 64 bytes, then the two halves of the digest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Finish(Vector512<ulong> acc, ReadOnlySpan<byte> body, Span<byte> digest)
     {
         ref var secret = ref MemoryMarshal.GetReference(Secret);
@@ -140,6 +145,7 @@ internal sealed class BundleChecksum
         BinaryPrimitives.WriteUInt128BigEndian(digest, new UInt128(high, low));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<ulong> Load(ref byte at, int offset) => Vector512.LoadUnsafe(ref Unsafe.Add(ref at, offset)).AsUInt64();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -152,6 +158,7 @@ internal sealed class BundleChecksum
         return acc + (swapped + product);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<ulong> Scramble(Vector512<ulong> acc, Vector512<ulong> key)
     {
         var mixed = acc ^ Avx512F.ShiftRightLogical(acc, 47) ^ key;

@@ -9,8 +9,8 @@ namespace Engine;
 /// "HXB1", u16 version, u16 flags (none defined), string bundle name, u32 asset count;
 /// per asset: string path, u8 kind, u64 payload offset, u64 payload length, string metadata JSON;
 /// the payloads; then the check of everything before it. Version 2 (written) ends with the XxHash128 of
-/// the body: the trailer guards against damage, not forgery (a download is held to the SHA-1 its index
-/// records), and it hashes at memory speed on one core. Version 1 ends with <see cref="BundleHash"/>'s
+/// the body (<see cref="BundleChecksum"/>): the trailer guards against damage, not forgery (a download is
+/// held to the SHA-1 its index records), and it hashes at memory speed on one core. Version 1 ends with <see cref="BundleHash"/>'s
 /// SHA-256 tree and still opens.
 /// </summary>
 internal static class BundleFormat
