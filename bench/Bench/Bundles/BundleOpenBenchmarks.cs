@@ -5,7 +5,9 @@ namespace Bench.Bundles;
 
 /// <summary>
 /// Opening a bundle reads the whole file and checks its trailer. The budget is 1.3x the time of reading
-/// the same file, on one core (run with --affinity 1), at every size: the plain read is the baseline, per size.
+/// the same file, on one core, at every size: the plain read is the baseline, per size. The check runs on one
+/// thread; to hold the whole process to one core, add --affinity 1 --envVars DOTNET_TC_CallCountingDelayMs:0
+/// (on a lone core the runtime otherwise left most code unoptimised for the whole run).
 /// The bundle reads into an array it does not zero first; the unzeroed read beside it shows how much of the
 /// margin that alone is, so the checksum's own cost is the gap between the two.
 /// </summary>

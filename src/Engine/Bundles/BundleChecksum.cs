@@ -44,20 +44,18 @@ internal sealed class BundleChecksum
     private static bool Vectorised => Avx512F.IsSupported && Vector512.IsHardwareAccelerated;
 
     private readonly XxHash128? _library;
-    private readonly int _bodyLength;
     private Vector512<ulong> _accumulators = StartingAccumulators;
     private int _hashed;
 
     /// <summary>A checksum to be fed the body, of <paramref name="bodyLength"/> bytes, from its start as it is read.</summary>
     public BundleChecksum(int bodyLength)
     {
-        _bodyLength = bodyLength;
         if (!Vectorised || bodyLength < ShortestVectorised) _library = new XxHash128();
     }
 
     /// <summary>The digest of a body held whole, big-endian as <see cref="XxHash128.Hash(ReadOnlySpan{byte}, Span{byte})"/> writes it.</summary>
     // The loops are compiled optimised at once: bundles open a few times a run, mostly at start-up, too few
-    // calls for tiering to promote them before the opens that matter (and never, on a single busy core).
+    // calls for tiering to promote them before the opens that matter (on a lone core, not at all in our runs).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Hash(ReadOnlySpan<byte> body, Span<byte> digest)
     {
@@ -71,7 +69,7 @@ internal sealed class BundleChecksum
         Finish(accumulators, body, digest);
     }
 
-    /// <summary>Takes in what has arrived: the first <paramref name="available"/> bytes of <paramref name="body"/>.</summary>
+    /// <summary>Takes in what has arrived: the first <paramref name="available"/> bytes of the whole <paramref name="body"/>.</summary>
     public void Append(ReadOnlySpan<byte> body, int available)
     {
         if (_library is not null)
@@ -80,7 +78,7 @@ internal sealed class BundleChecksum
             _hashed = available;
             return;
         }
-        var blocks = Math.Min(available / BlockLength, BlocksBeforeTail(_bodyLength));
+        var blocks = Math.Min(available / BlockLength, BlocksBeforeTail(body.Length));
         HashBlocks(ref _accumulators, body, _hashed / BlockLength, blocks);
         _hashed = blocks * BlockLength;
     }
