@@ -5,7 +5,11 @@ namespace Bench.Bundles;
 
 /// <summary>
 /// Opening a bundle reads the whole file and checks its trailer. The budget is 1.3x the time of reading
-/// the same file, on one core, at every size: the read alone is the baseline, per size.
+/// the same file, on one core, at every size: the plain read is the baseline, per size. The check runs on one
+/// thread; to hold the whole process to one core, add --affinity 1 --envVars DOTNET_TC_CallCountingDelayMs:0
+/// (on a lone core the runtime otherwise left most code unoptimised for the whole run).
+/// The bundle reads into an array it does not zero first; the unzeroed read beside it shows how much of the
+/// margin that alone is, so the checksum's own cost is the gap between the two.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleOpenBenchmarks
@@ -38,6 +42,20 @@ public class BundleOpenBenchmarks
 
     [Benchmark(Baseline = true)]
     public int ReadFile() => File.ReadAllBytes(_file).Length;
+
+    [Benchmark]
+    public int ReadFileUnzeroed()
+    {
+        using var handle = File.OpenHandle(_file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)RandomAccess.GetLength(handle));
+        for (var at = 0; at < bytes.Length; )
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(at), at);
+            if (n == 0) throw new EndOfStreamException($"The file '{_file}' ended early.");
+            at += n;
+        }
+        return bytes.Length;
+    }
 
     [Benchmark]
     public int OpenAndVerify()

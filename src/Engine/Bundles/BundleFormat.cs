@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
 using System.Text;
 
 namespace Engine;
@@ -10,8 +9,8 @@ namespace Engine;
 /// "HXB1", u16 version, u16 flags (none defined), string bundle name, u32 asset count;
 /// per asset: string path, u8 kind, u64 payload offset, u64 payload length, string metadata JSON;
 /// the payloads; then the check of everything before it. Version 2 (written) ends with the XxHash128 of
-/// the body: the trailer guards against damage, not forgery (a download is held to the SHA-1 its index
-/// records), and it hashes at memory speed on one core. Version 1 ends with <see cref="BundleHash"/>'s
+/// the body (<see cref="BundleChecksum"/>): the trailer guards against damage, not forgery (a download is
+/// held to the SHA-1 its index records), and it hashes at memory speed on one core. Version 1 ends with <see cref="BundleHash"/>'s
 /// SHA-256 tree and still opens.
 /// </summary>
 internal static class BundleFormat
@@ -31,7 +30,8 @@ internal static class BundleFormat
 
     public sealed record Contents(string Name, BundleEntry[] Entries);
 
-    private const int ReadChunk = 1 << 20;
+    // Small enough that a chunk is still in the core's cache when it is hashed, large enough that reads stay few.
+    internal const int ReadChunk = 256 << 10;
 
     /// <summary>The trailer's length for a format version; 0 for a version this build does not read.</summary>
     private static int TrailerLength(ushort version) => version switch
@@ -46,8 +46,9 @@ internal static class BundleFormat
     {
         if (ReadHead(bytes, bytes.Length, out error) is not { } version) return null;
         var bodyLength = bytes.Length - TrailerLength(version);
-        var check = version == Version ? XxHash128.Hash(bytes.AsSpan(0, bodyLength)) : BundleHash.Compute(bytes, bodyLength);
-        return Check(bytes, version, check, out error);
+        Span<byte> checksum = stackalloc byte[ChecksumLength];
+        if (version == Version) BundleChecksum.Hash(bytes.AsSpan(0, bodyLength), checksum);
+        return Check(bytes, version, version == Version ? checksum : BundleHash.Compute(bytes, bodyLength), out error);
     }
 
     /// <summary>
@@ -59,21 +60,28 @@ internal static class BundleFormat
         bytes = null;
         try
         {
-            if (!FileSystem.FileExists(path)) return Fail("the file does not exist", out error);
             using var stream = FileSystem.OpenRead(path);
             var length = stream.Length;
             if (length > Array.MaxLength) return Fail($"it is {length} bytes long, too large for a bundle", out error);
-            var data = new byte[length];
+            // Every byte is read over before anything looks at it: zeroing the array first costs as much as hashing it.
+            var data = GC.AllocateUninitializedArray<byte>((int)length);
             // The first chunk, read straight into place, tells the version and so the trailer.
             var first = (int)Math.Min(ReadChunk, length);
             if (stream.ReadAtLeast(data.AsSpan(0, first), first, throwOnEndOfStream: false) < first)
                 return Fail($"the file ended before its {length} bytes were read", out error);
             if (ReadHead(data, length, out error) is not { } version) return null;
-            var check = version == Version ? ReadAndChecksum(stream, data, first) : ReadAndHashBlocks(stream, data, first);
-            if (check is null) return Fail($"the file ended before its {length} bytes were read", out error);
+            Span<byte> checksum = stackalloc byte[ChecksumLength];
+            ReadOnlySpan<byte> check = version == Version
+                ? ReadAndChecksum(stream, data, first, checksum) ? checksum : default
+                : ReadAndHashBlocks(stream, data, first);
+            if (check.IsEmpty) return Fail($"the file ended before its {length} bytes were read", out error);
             var contents = Check(data, version, check, out error);
             if (contents is not null) bytes = data;
             return contents;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Fail("the file does not exist", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,21 +107,28 @@ internal static class BundleFormat
 
     /// <summary>
     /// Fills the rest of <paramref name="data"/> (the first <paramref name="read"/> bytes are in) from the stream,
-    /// hashing the body chunk by chunk; null when the stream ends early.
+    /// hashing the body chunk by chunk into <paramref name="checksum"/>; false when the stream ends early.
+    /// A file read in one go is hashed in one call, which skips the incremental checksum's set-up.
     /// </summary>
-    private static byte[]? ReadAndChecksum(Stream stream, byte[] data, int read)
+    private static bool ReadAndChecksum(Stream stream, byte[] data, int read, Span<byte> checksum)
     {
-        var bodyLength = data.Length - ChecksumLength;
-        var hash = new XxHash128();
-        var hashed = 0;
+        var body = data.AsSpan(0, data.Length - ChecksumLength);
+        if (read == data.Length)
+        {
+            BundleChecksum.Hash(body, checksum);
+            return true;
+        }
+        var hash = new BundleChecksum(body.Length);
         for (var at = read; ; )
         {
-            var upTo = Math.Min(at, bodyLength);
-            hash.Append(data.AsSpan(hashed, upTo - hashed));
-            hashed = upTo;
-            if (at == data.Length) return hash.GetCurrentHash();
+            if (at == data.Length)
+            {
+                hash.Finish(body, checksum);
+                return true;
+            }
+            hash.Append(body, Math.Min(at, body.Length));
             var n = stream.Read(data, at, Math.Min(ReadChunk, data.Length - at));
-            if (n == 0) return null;
+            if (n == 0) return false;
             at += n;
         }
     }

@@ -177,6 +177,8 @@ public sealed class BundleArchiveTests : IDisposable
     {
         { 1, -1 }, { 1, 0 }, { 1, 1 }, { 1, 2 * BundleHash.BlockSize + 12345 },
         { 2, 0 }, { 2, 2 * BundleHash.BlockSize + 12345 },
+        // Longer than one read: the body is checked across reads.
+        { 1, 3 * BundleFormat.ReadChunk + 777 }, { 2, 3 * BundleFormat.ReadChunk + 777 },
     };
 
     [Theory]
