@@ -227,4 +227,33 @@ public sealed class BoundComponentTests : IDisposable
         Assert.Equal("1,2,4,5,6", Frame());
         Assert.Equal(3, _host.Logs.Errors.Count(e => e.Contains("walker 5 failed")));
     }
+
+    [Fact]
+    public void A_component_with_fixed_steps_too_is_left_out_of_the_Update_it_is_switched_off_in()
+    {
+        _host.AddModule("Stepper", """
+            local C = {} C.__index = C
+            function C.new() return setmetatable({}, C) end
+            function C:Awake() made = (made or 0) + 1 self.n = made end
+            function C:FixedUpdate() end
+            function C:Update()
+              order[#order + 1] = self.n
+              if self.n == 1 and destroy then destroy = false objects[2]:SetActive(false) end
+            end
+            return C
+            """);
+        var globals = (LuaTable)LuaHostFixture.Eval("objects = {} order = {} return _G")!;
+        var list = globals.Get<LuaTable>("objects")!;
+        for (var i = 1; i <= 3; i++)
+        {
+            var go = new SceneObject("stepper" + i);
+            list.Set(i, go);
+            LuaUtils.AddL(go, "Stepper");
+        }
+        _host.Step(10);
+
+        LuaHostFixture.Eval("order = {} destroy = true");
+        _host.Step();
+        Assert.Equal("1,3", (string)LuaHostFixture.Eval("return table.concat(order, ',')")!);
+    }
 }

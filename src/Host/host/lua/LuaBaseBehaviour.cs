@@ -75,10 +75,11 @@ public class LuaBaseBehaviour : UIBaseInit, ILuaBridge
 
     protected sealed override void FixedUpdate() => RunAlone(FrameCallbacks.FixedUpdate);
 
-    /// <summary>The last batch run this instance was put in, and where.</summary>
-    internal int BatchRun { get; set; }
+    // The last batch run of each per-frame function this instance was put in, and where.
+    private (int Run, int Index) m_updateSlot, m_fixedUpdateSlot;
 
-    internal int BatchIndex { get; set; }
+    internal ref (int Run, int Index) BatchSlot(FrameCallbacks callback) =>
+        ref callback == FrameCallbacks.FixedUpdate ? ref m_fixedUpdateSlot : ref m_updateSlot;
 
     /// <summary>The instance's function for <paramref name="callback"/>, if it has one.</summary>
     internal LuaFunction? FrameFunction(FrameCallbacks callback) => callback switch

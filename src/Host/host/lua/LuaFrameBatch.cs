@@ -104,8 +104,7 @@ internal sealed class LuaFrameBatch : IFrameBatch, IDisposable
                 run.Stale = true;
                 continue;
             }
-            lua.BatchRun = run.Id;
-            lua.BatchIndex = run.Calls.Add(f, self);
+            lua.BatchSlot(callback) = (run.Id, run.Calls.Add(f, self));
             run.Members[run.Length++] = b;
         }
         Array.Clear(run.Members, run.Length, run.Members.Length - run.Length);
@@ -147,8 +146,9 @@ internal sealed class LuaFrameBatch : IFrameBatch, IDisposable
     {
         if (_running.Count == 0 || behaviour is not LuaBaseBehaviour lua) return;
         var run = _running[^1];
-        if (lua.BatchRun != run.Id) return;
-        run.Calls.Skip(lua.BatchIndex, skipped);
+        var (id, index) = lua.BatchSlot(run.Callback);
+        if (id != run.Id) return;
+        run.Calls.Skip(index, skipped);
         run.Stale = true;
     }
 }
