@@ -75,6 +75,30 @@ internal static unsafe class LuaMarshal
 
     public static T ReadAs<T>(IntPtr L, LuaEnv env, int idx) => (T)FromStack(L, env, idx, typeof(T))!;
 
+    /// <summary>As <see cref="ReadArgument{T}"/>, boxed, for a parameter type known only at run time.</summary>
+    public static object? ReadBoxed(IntPtr L, LuaEnv env, int idx, Type t)
+    {
+        if (t == typeof(int)) return ReadInt32(L, idx);
+        if (t == typeof(long)) return ReadInt64(L, idx);
+        if (t == typeof(double)) return ReadDouble(L, idx);
+        if (t == typeof(float)) return ReadSingle(L, idx);
+        if (t == typeof(bool)) return ReadBool(L, idx);
+        if (t == typeof(string)) return ReadString(L, env, idx);
+        return FromStack(L, env, idx, t);
+    }
+
+    /// <summary>An argument as its parameter's type: numbers, booleans and strings by their own readers, the rest converted.</summary>
+    public static T ReadArgument<T>(IntPtr L, LuaEnv env, int idx)
+    {
+        if (typeof(T) == typeof(int)) { var i = ReadInt32(L, idx); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(long)) { var l = ReadInt64(L, idx); return Unsafe.As<long, T>(ref l); }
+        if (typeof(T) == typeof(double)) { var d = ReadDouble(L, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { var f = ReadSingle(L, idx); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(bool)) { var b = ReadBool(L, idx); return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T) == typeof(string)) return (T)(object)ReadString(L, env, idx)!;
+        return ReadAs<T>(L, env, idx);
+    }
+
     public static T[] ReadParams<T>(IntPtr L, LuaEnv env, int first, int top)
     {
         var n = top - first + 1;
