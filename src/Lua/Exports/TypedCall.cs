@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using LuaBinding.Marshalling;
 
 namespace LuaBinding.Exports;
@@ -27,6 +28,7 @@ internal abstract class TypedCall
     // Parameters from _required on are optional (their defaults boxed as their types) or the params array.
     private int _required = int.MaxValue, _paramsAt = -1;
     private object?[]? _defaults;
+    private Type[] _types = [];
     private Func<IntPtr, LuaEnv, int, int, Array>? _params;
 
     /// <summary>
@@ -65,6 +67,7 @@ internal abstract class TypedCall
         var delegateType = types.Count == 0 ? delegates[0] : delegates[arity].MakeGenericType([.. types]);
         var callType = types.Count == 0 ? calls[0] : calls[arity].MakeGenericType([.. types]);
         var call = (TypedCall)Activator.CreateInstance(callType)!;
+        call._types = [.. types.Take(arity)];
         call._required = required;
         call._paramsAt = paramsAt;
         call._defaults = defaults;
@@ -100,17 +103,32 @@ internal abstract class TypedCall
 
     public abstract int Invoke(IntPtr L, LuaEnv env, int top);
 
-    /// <summary>Parameter <paramref name="i"/>: the receiver, an argument read as its declared type, a default or the params array.</summary>
-    protected T Get<T>(IntPtr L, LuaEnv env, int top, int i)
+    /// <summary>
+    /// Parameter <paramref name="i"/>: the receiver, an argument read as its declared type, a default or the params
+    /// array. Objects are read untyped and cast here: a generic method over a shared type, called from shared code,
+    /// costs a dictionary look-up on every call.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected T Get<T>(IntPtr L, LuaEnv env, int top, int i) =>
+        typeof(T).IsValueType ? GetValue<T>(L, env, top, i) : (T)GetObject(L, env, top, i)!;
+
+    private T GetValue<T>(IntPtr L, LuaEnv env, int top, int i)
     {
-        if (i == 0 && _hasSelf) return LuaMarshal.ReadSelf<T>(L, env, _checkAlive);
+        var idx = _base + i;
+        if (i >= _required && idx > top) return (T)_defaults![i]!;
+        return LuaMarshal.ReadArgument<T>(L, env, idx);
+    }
+
+    private object? GetObject(IntPtr L, LuaEnv env, int top, int i)
+    {
+        if (i == 0 && _hasSelf) return LuaMarshal.ReadReceiver(L, env, _types[0], _checkAlive);
         var idx = _base + i;
         if (i >= _required)
         {
-            if (i == _paramsAt) return (T)(object)_params!(L, env, idx, top);
-            if (idx > top) return (T)_defaults![i]!;
+            if (i == _paramsAt) return _params!(L, env, idx, top);
+            if (idx > top) return _defaults![i];
         }
-        return LuaMarshal.ReadArgument<T>(L, env, idx);
+        return LuaMarshal.ReadBoxed(L, env, idx, _types[i]);
     }
 
     protected static int Result<T>(IntPtr L, LuaEnv env, T value)
