@@ -40,6 +40,7 @@ public class OverloadTests : LuaTest
     [InlineData("CS.Lua.Tests.Sample.Add(1, nil)", "bad argument #2 to 'Sample.Add' (integer expected, got nil)")]
     [InlineData("CS.Lua.Tests.Sample.Optional()", "'Sample.Optional' takes (Int32, Int32), got ()")]
     [InlineData("CS.Lua.Tests.Sample().Value = 'x'", "cannot assign to 'Sample.Value' (integer expected, got string)")]
+    [InlineData("CS.Lua.Tests.Sample.Optional(1, 'x')", "bad argument #2 to 'Sample.Optional' (integer expected, got string)")]
     [InlineData("return CS.Lua.Tests.Sample().Nope", "'Nope' is not a member of Lua.Tests.Sample")]
     [InlineData("CS.Lua.Tests.Sample.Secret()", "'Secret' is not a member of Lua.Tests.Sample")]
     [InlineData("return CS.Lua.Tests.Nothing", "'Lua.Tests.Nothing' is not an exported type or namespace")]
@@ -54,15 +55,17 @@ public class OverloadTests : LuaTest
     [Fact]
     public void Members_answer_alike_while_interpreted_and_once_compiled()
     {
-        // Each call's result, and the message of a call with a wrong argument, from the first call to well past the switch.
+        // Each call's result, and the message of a call with a wrong argument, from the first call to well past the
+        // switch; fields have no typed call, so theirs are compiled.
         var answers = (string)Eval($$"""
             local S = CS.Lua.Tests.Sample
             local s, seen = S(0), {}
             for i = 1, {{3 * LuaBinding.Exports.Overload.CompileAfter}} do
                 s.Value = i
+                s.Field = i
                 local ok, e = pcall(S.Add, 'x', 1)
-                local line = S.Add(i, 1) .. ' ' .. s.Value .. ' ' .. s:Shout('a') .. ' ' .. tostring(ok) .. ' ' .. e:match("bad argument.*")
-                seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' A' .. i, 'N')
+                local line = S.Add(i, 1) .. ' ' .. s.Value .. ' ' .. s.Field .. ' ' .. s:Shout('a') .. ' ' .. tostring(ok) .. ' ' .. e:match("bad argument.*")
+                seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' ' .. i .. ' A' .. i, 'N')
             end
             return table.concat(seen, '|')
             """)!;

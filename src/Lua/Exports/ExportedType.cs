@@ -3,15 +3,22 @@ using System.Runtime.CompilerServices;
 
 namespace LuaBinding.Exports;
 
-/// <summary>The members of one registered type, described at registration (each compiles on its first call).</summary>
+/// <summary>
+/// One registered type and its members, described when scripts first reach the type (each member makes its
+/// invoker on its first call): a start-up registers a few hundred types and uses a few dozen.
+/// </summary>
 internal sealed class ExportedType
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static;
 
-    private ExportedType(Type type)
+    private readonly IReadOnlySet<string> _hiddenNames;
+    private volatile bool _described;
+
+    public ExportedType(Type type, IReadOnlySet<string> hiddenNames)
     {
         Type = type;
         LuaName = (type.FullName ?? type.Name).Replace('+', '.');
+        _hiddenNames = hiddenNames;
     }
 
     public int Id { get; set; }
@@ -41,25 +48,29 @@ internal sealed class ExportedType
     public Dictionary<string, MemberGroup> StaticSetterGroups { get; } = [];
     public MemberGroup? ConstructorGroup { get; set; }
 
+    /// <summary>Whether the members are described; they are only read once they are.</summary>
+    public bool IsDescribed => _described;
+
     /// <summary>
-    /// Describes the members declared on <paramref name="type"/> and on its constructed generic bases
-    /// (a singleton base's <c>Instance</c>, say), which have no name of their own under <c>CS</c>.
-    /// A member of a base does not replace a member of the same name further down.
+    /// Describes the members declared on the type and on its constructed generic bases (a singleton base's
+    /// <c>Instance</c>, say), which have no name of their own under <c>CS</c>. A member of a base does not
+    /// replace a member of the same name further down. Under the registry's lock, once.
     /// </summary>
-    public static ExportedType Describe(Type type, IReadOnlySet<string> hiddenNames)
+    public void Describe()
     {
-        var e = new ExportedType(type) { _hiddenNames = hiddenNames };
-        for (var t = type; t is not null; t = t.BaseType is { IsConstructedGenericType: true } b ? b : null)
-            e.AddDeclaredMembers(t, folded: t != type);
-        if (!type.IsAbstract && !type.IsInterface)
+        for (var t = Type; t is not null; t = t.BaseType is { IsConstructedGenericType: true } b ? b : null)
+            AddDeclaredMembers(t, folded: t != Type);
+        if (!Type.IsAbstract && !Type.IsInterface)
         {
-            foreach (var c in type.GetConstructors())
-                if (!e.Hidden(c) && InvokerCompiler.CanBind(c)) e.Constructors.Add(InvokerCompiler.Constructor(type, c));
-            if (type.IsValueType && e.Constructors.All(c => c.Params.Length > 0))
-                e.Constructors.Add(InvokerCompiler.Constructor(type, null));
+            foreach (var c in Type.GetConstructors())
+                if (!Hidden(c) && InvokerCompiler.CanBind(c)) Constructors.Add(InvokerCompiler.Constructor(Type, c));
+            if (Type.IsValueType && Constructors.All(c => c.Params.Length > 0))
+                Constructors.Add(InvokerCompiler.Constructor(Type, null));
         }
-        return e;
     }
+
+    /// <summary>Marks the description done, once the registry has numbered its groups.</summary>
+    public void Published() => _described = true;
 
     private void AddDeclaredMembers(Type type, bool folded)
     {
@@ -127,8 +138,6 @@ internal sealed class ExportedType
         if (!map.TryGetValue(name, out var list)) map[name] = list = [];
         list.Add(o);
     }
-
-    private IReadOnlySet<string> _hiddenNames = new HashSet<string>();
 
     private bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), false) || _hiddenNames.Contains(m.Name);
 }

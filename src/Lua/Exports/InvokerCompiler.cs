@@ -7,8 +7,9 @@ namespace LuaBinding.Exports;
 
 /// <summary>
 /// Describes members as <see cref="Overload"/>s from their reflection data, and makes each one's
-/// <see cref="Invoker"/> when it is called (interpreted first, compiled once it is called often): the
-/// invoker reads its arguments straight off the Lua stack with typed readers and pushes its result.
+/// <see cref="Invoker"/> when it is called: a <see cref="TypedCall"/> where the member's shape allows,
+/// else an expression interpreted first and compiled once it is called often. Either reads its arguments
+/// straight off the Lua stack with typed readers and pushes its result.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -35,7 +36,7 @@ internal static class InvokerCompiler
         LuaParam[] luaParams = m.IsStatic
             ? [.. ps.Select(ToLuaParam)]
             : [new LuaParam(m.DeclaringType!, false, false), .. ps.Select(ToLuaParam)];
-        return new Overload(m, luaParams, 1, Deferred(m.DeclaringType!, m.Name, () =>
+        return new Overload(m, luaParams, 1, Deferred(m.DeclaringType!, m.Name, () => TypedCall.For(m, m.IsStatic ? 1 : 2), () =>
         {
             var self = m.IsStatic ? null : Self(m.DeclaringType!, m.DeclaringType != typeof(EngineObject));
             return Expression.Call(self, m, Arguments(ps, m.IsStatic ? 1 : 2));
@@ -47,13 +48,13 @@ internal static class InvokerCompiler
     {
         var ps = m.GetParameters();
         return new Overload(m, [new LuaParam(receiver, false, false), .. ps.Select(ToLuaParam)], 1,
-            Deferred(m.DeclaringType!, m.Name, () => Expression.Call(null, m, Arguments(ps, 2))), m.ReturnType != typeof(void));
+            Deferred(m.DeclaringType!, m.Name, () => TypedCall.For(m, 2), () => Expression.Call(null, m, Arguments(ps, 2))), m.ReturnType != typeof(void));
     }
 
     public static Overload Constructor(Type type, ConstructorInfo? c)
     {
         var ps = c?.GetParameters() ?? [];
-        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, Deferred(type, ".ctor", () =>
+        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, Deferred(type, ".ctor", () => ConstructorCall.For(type, c), () =>
             c is null ? Expression.New(type) : Expression.New(c, Arguments(ps, 2))), true);
     }
 
@@ -61,7 +62,8 @@ internal static class InvokerCompiler
     {
         var (isStatic, type, declaring) = Describe(member);
         LuaParam[] luaParams = isStatic ? [] : [new LuaParam(declaring, false, false)];
-        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, () =>
+        var typed = member is PropertyInfo { GetMethod: { } get } ? () => TypedCall.For(get, 2) : (Func<Invoker?>?)null;
+        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, typed, () =>
         {
             var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
             return member is FieldInfo { IsLiteral: true } f
@@ -75,7 +77,8 @@ internal static class InvokerCompiler
     {
         var (isStatic, type, declaring) = Describe(member);
         LuaParam[] luaParams = isStatic ? [] : [new LuaParam(declaring, false, false)];
-        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, () =>
+        var typed = member is PropertyInfo { SetMethod: { } set } ? () => TypedCall.For(set, 3) : (Func<Invoker?>?)null;
+        return new Overload(null, luaParams, 1, Deferred(declaring, member.Name, typed, () =>
         {
             var self = isStatic ? null : Self(declaring, declaring != typeof(EngineObject));
             return Expression.Block(typeof(void), Expression.Assign(Expression.MakeMemberAccess(self, member), Read(type, 3)));
@@ -90,7 +93,7 @@ internal static class InvokerCompiler
     {
         var (_, type, declaring) = Describe(member);
         return new Overload(null, [new LuaParam(declaring, false, false), new LuaParam(type, false, false)], 1,
-            Deferred(declaring, (remove ? "remove_" : "add_") + member.Name, () =>
+            Deferred(declaring, (remove ? "remove_" : "add_") + member.Name, null, () =>
             {
                 var self = Expression.Variable(declaring, "self");
                 var value = Expression.MakeMemberAccess(self, member);
@@ -101,10 +104,23 @@ internal static class InvokerCompiler
             }), false);
     }
 
-    /// <summary>Makes a member's invoker, interpreted or compiled; a member the binding cannot express fails naming it.</summary>
-    private static Func<bool, Invoker> Deferred(Type owner, string member, Func<Expression> body) => interpret =>
+    /// <summary>
+    /// Makes a member's invoker: the typed one when <paramref name="typed"/> covers the member, else interpreted or
+    /// compiled; a member the binding cannot express fails naming it.
+    /// </summary>
+    private static InvokerFactory Deferred(Type owner, string member, Func<Invoker?>? typed, Func<Expression> body) =>
+        (bool interpret, out bool final) =>
     {
-        try { return Compile(body(), interpret); }
+        try
+        {
+            if (typed?.Invoke() is { } call)
+            {
+                final = true;
+                return call;
+            }
+            final = false;
+            return Compile(body(), interpret);
+        }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             throw new InvalidOperationException($"Cannot export {owner.Name}.{member} to Lua: {ex.Message}", ex);

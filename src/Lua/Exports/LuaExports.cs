@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using LuaBinding.Exports;
 
 namespace LuaBinding;
 
 /// <summary>
 /// The closed list of host types scripts may use, shared by every Lua state of the process.
-/// Register types at start-up, before the states that use them push their objects: a state builds
-/// a type's tables the first time it needs them.
+/// Register types at start-up, before the states that use them push their objects: a type's members
+/// are described, and a state builds its tables, the first time a script reaches it.
 /// </summary>
 public static class LuaExports
 {
@@ -35,14 +36,10 @@ public static class LuaExports
         lock (s_lock)
         {
             if (s_types.ContainsKey(type)) return;
-            var e = ExportedType.Describe(type, hiddenMembers.ToHashSet());
-            e.Id = s_byId.Count;
-            foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
-            foreach (var (name, o) in e.StaticGetters) e.StaticGetterGroups[name] = NewGroup($"{type.Name}.{name}", [o]);
-            foreach (var (name, o) in e.StaticSetters) e.StaticSetterGroups[name] = NewGroup($"{type.Name}.{name}", [o], isSetter: true);
-            if (e.Constructors.Count > 0) e.ConstructorGroup = NewGroup($"{type.Name}.new", e.Constructors);
+            var e = new ExportedType(type, hiddenMembers.ToHashSet()) { Id = s_byId.Count };
+            // Extension methods belong to the objects they extend, whose views list them all from the start.
+            if (type.IsDefined(typeof(ExtensionAttribute), false)) Described(e);
             s_byId.Add(e);
-            s_extensions.AddRange(e.Extensions);
             s_views.Clear();
             var parts = e.LuaName.Split('.');
             for (var i = 1; i < parts.Length; i++) s_namespaces[string.Join('.', parts[..i])] = true;
@@ -66,14 +63,14 @@ public static class LuaExports
 
     internal static MemberGroup Group(int id) => Volatile.Read(ref s_groups)[id];
 
-    internal static ExportedType? Find(Type type) => s_types.GetValueOrDefault(type);
+    internal static ExportedType? Find(Type type) => s_types.TryGetValue(type, out var e) ? Described(e) : null;
 
     internal static ExportedType ById(int id)
     {
         lock (s_lock) return s_byId[id];
     }
 
-    internal static ExportedType? FindByName(string luaName) => s_byName.GetValueOrDefault(luaName);
+    internal static ExportedType? FindByName(string luaName) => s_byName.TryGetValue(luaName, out var e) ? Described(e) : null;
 
     internal static bool IsNamespace(string path) => s_namespaces.ContainsKey(path);
 
@@ -87,14 +84,34 @@ public static class LuaExports
         }
     }
 
+    /// <summary>Describes <paramref name="e"/> on its first use and numbers its class-table groups.</summary>
+    private static ExportedType Described(ExportedType e)
+    {
+        if (e.IsDescribed) return e;
+        lock (s_lock)
+        {
+            if (e.IsDescribed) return e;
+            e.Describe();
+            var name = e.Type.Name;
+            foreach (var (member, list) in e.StaticMethods) e.StaticMethodGroups[member] = NewGroup($"{name}.{member}", list);
+            foreach (var (member, o) in e.StaticGetters) e.StaticGetterGroups[member] = NewGroup($"{name}.{member}", [o]);
+            foreach (var (member, o) in e.StaticSetters) e.StaticSetterGroups[member] = NewGroup($"{name}.{member}", [o], isSetter: true);
+            if (e.Constructors.Count > 0) e.ConstructorGroup = NewGroup($"{name}.new", e.Constructors);
+            s_extensions.AddRange(e.Extensions);
+            e.Published();
+            return e;
+        }
+    }
+
     /// <summary>A type's members described but not listed under <c>CS</c> (the binding's own modules).</summary>
     internal static ExportedType DescribePrivate(Type type)
     {
         lock (s_lock)
         {
-            var e = ExportedType.Describe(type, new HashSet<string>());
-            e.Id = -1;
+            var e = new ExportedType(type, new HashSet<string>()) { Id = -1 };
+            e.Describe();
             foreach (var (name, list) in e.StaticMethods) e.StaticMethodGroups[name] = NewGroup($"{type.Name}.{name}", list);
+            e.Published();
             return e;
         }
     }
@@ -103,10 +120,10 @@ public static class LuaExports
     {
         var chain = new List<ExportedType>();
         for (var t = runtimeType; t is not null; t = t.BaseType)
-            if (s_types.TryGetValue(t, out var e)) chain.Add(e);
+            if (s_types.TryGetValue(t, out var e)) chain.Add(Described(e));
         var classCount = chain.Count;
         foreach (var i in runtimeType.GetInterfaces())
-            if (s_types.TryGetValue(i, out var e)) chain.Add(e);
+            if (s_types.TryGetValue(i, out var e)) chain.Add(Described(e));
         if (chain.Count == 0) return null;
 
         var included = chain.Select(c => c.Type).ToHashSet();

@@ -6,6 +6,9 @@ namespace LuaBinding.Exports;
 /// <summary>Runs one compiled member with its arguments on the Lua stack; returns the number of results pushed.</summary>
 internal delegate int Invoker(IntPtr L, LuaEnv env, int top);
 
+/// <summary>Makes a member's invoker: interpreted or compiled as asked, or one that is <paramref name="final"/> either way.</summary>
+internal delegate Invoker InvokerFactory(bool interpret, out bool final);
+
 /// <summary>One parameter as Lua sees it (the receiver of an instance method counts as the first).</summary>
 internal sealed record LuaParam(Type Type, bool Optional, bool IsParams)
 {
@@ -16,23 +19,24 @@ internal sealed record LuaParam(Type Type, bool Optional, bool IsParams)
 }
 
 /// <summary>
-/// One callable signature of a member group. Registration records only its signature. A member's first
-/// calls run its invoker interpreted, which is quick to make; once it has been called
-/// <see cref="CompileAfter"/> times it is compiled. Compiling costs a millisecond or more a member, which
-/// a start-up that calls hundreds of members once or twice would pay in full.
+/// One callable signature of a member group. Registration records only its signature. A member of a common
+/// shape is called through a typed delegate from its first call on; the others run their invoker
+/// interpreted first, which is quick to make, and once called <see cref="CompileAfter"/> times compiled.
+/// Compiling costs a millisecond or more a member, which a start-up that calls hundreds of members once or
+/// twice would pay in full.
 /// </summary>
 internal sealed class Overload
 {
     public const int CompileAfter = 16;
 
-    private readonly Func<bool, Invoker> _build;
+    private readonly InvokerFactory _build;
     private Invoker _invoke;
     private Invoker? _interpreted;
     private Invoker? _compiled;
     private int _interpretedCalls;
 
-    /// <param name="build">Makes the invoker: interpreted when its argument is true, compiled otherwise.</param>
-    public Overload(MethodBase? method, LuaParam[] parameters, int first, Func<bool, Invoker> build, bool returnsValue, bool accessor = false)
+    /// <param name="build">Makes the invoker: interpreted when its argument is true, compiled otherwise, unless final.</param>
+    public Overload(MethodBase? method, LuaParam[] parameters, int first, InvokerFactory build, bool returnsValue, bool accessor = false)
     {
         Method = method;
         ReturnsValue = returnsValue;
@@ -53,7 +57,7 @@ internal sealed class Overload
     /// <summary>Stack index of the first parameter: 1, or 2 for constructors called on the class table.</summary>
     public int First { get; }
 
-    /// <summary>Runs the member with its arguments on the stack: interpreted for its first calls, then compiled.</summary>
+    /// <summary>Runs the member with its arguments on the stack: typed, or interpreted for its first calls and then compiled.</summary>
     public Invoker Invoke => _invoke;
 
     public bool ReturnsValue { get; }
@@ -91,13 +95,19 @@ internal sealed class Overload
     // a caller that read a stub before the swap makes nothing twice.
     private int InterpretFirst(IntPtr L, LuaEnv env, int top)
     {
-        Invoker interpreted;
+        Invoker first;
         lock (LuaExports.Lock)
         {
-            interpreted = _compiled ?? (_interpreted ??= _build(true));
-            if (_compiled is null) Volatile.Write(ref _invoke, RunInterpreted);
+            if (_compiled is null && _interpreted is null)
+            {
+                var made = _build(true, out var final);
+                if (final) _compiled = made;
+                else _interpreted = made;
+            }
+            first = _compiled ?? _interpreted!;
+            Volatile.Write(ref _invoke, _compiled ?? RunInterpreted);
         }
-        return interpreted(L, env, top);
+        return first(L, env, top);
     }
 
     private int RunInterpreted(IntPtr L, LuaEnv env, int top)
@@ -107,7 +117,7 @@ internal sealed class Overload
         Invoker compiled;
         lock (LuaExports.Lock)
         {
-            compiled = _compiled ??= _build(false);
+            compiled = _compiled ??= _build(false, out _);
             Volatile.Write(ref _invoke, compiled);
         }
         return compiled(L, env, top);

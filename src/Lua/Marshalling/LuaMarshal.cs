@@ -62,18 +62,65 @@ internal static unsafe class LuaMarshal
 
     public static T ReadSelf<T>(IntPtr L, LuaEnv env, bool checkAlive)
     {
-        var p = lua_touserdata(L, 1);
-        var o = p == IntPtr.Zero || lua_type(L, 1) != TUserData ? null : env.Objects.Get(*(int*)p);
+        var o = SelfObject(L, env);
         if (o is T self)
         {
-            if (checkAlive && self is EngineObject { IsAlive: false } dead) throw new DeadObjectException(dead);
+            if (checkAlive) ThrowIfDead(o);
             return self;
         }
-        if (o is DestroyedObject d) throw d.Error();
-        throw new LuaArgumentError(1, TypeKinds.Describe(typeof(T)) + " (call with ':')", DescribeValue(L, env, 1));
+        throw SelfMismatch(L, env, o, typeof(T));
     }
 
+    /// <summary>As <see cref="ReadSelf{T}"/> for a receiver type known only at run time.</summary>
+    public static object ReadReceiver(IntPtr L, LuaEnv env, Type type, bool checkAlive)
+    {
+        var o = SelfObject(L, env);
+        if (o is not null && (o.GetType() == type || type.IsInstanceOfType(o)))
+        {
+            if (checkAlive) ThrowIfDead(o);
+            return o;
+        }
+        throw SelfMismatch(L, env, o, type);
+    }
+
+    private static object? SelfObject(IntPtr L, LuaEnv env)
+    {
+        var p = lua_touserdata(L, 1);
+        return p == IntPtr.Zero || lua_type(L, 1) != TUserData ? null : env.Objects.Get(*(int*)p);
+    }
+
+    private static void ThrowIfDead(object o)
+    {
+        if (o is EngineObject { IsAlive: false } dead) throw new DeadObjectException(dead);
+    }
+
+    private static Exception SelfMismatch(IntPtr L, LuaEnv env, object? o, Type type) =>
+        o is DestroyedObject d ? d.Error() : new LuaArgumentError(1, TypeKinds.Describe(type) + " (call with ':')", DescribeValue(L, env, 1));
+
     public static T ReadAs<T>(IntPtr L, LuaEnv env, int idx) => (T)FromStack(L, env, idx, typeof(T))!;
+
+    /// <summary>An argument as its parameter's type, known only at run time: typed readers as <see cref="ReadArgument{T}"/> has, and strings.</summary>
+    public static object? ReadBoxed(IntPtr L, LuaEnv env, int idx, Type t)
+    {
+        if (t == typeof(int)) return ReadInt32(L, idx);
+        if (t == typeof(long)) return ReadInt64(L, idx);
+        if (t == typeof(double)) return ReadDouble(L, idx);
+        if (t == typeof(float)) return ReadSingle(L, idx);
+        if (t == typeof(bool)) return ReadBool(L, idx);
+        if (t == typeof(string)) return ReadString(L, env, idx);
+        return FromStack(L, env, idx, t);
+    }
+
+    /// <summary>An argument of a value type: numbers and booleans by their own readers, the rest converted.</summary>
+    public static T ReadArgument<T>(IntPtr L, LuaEnv env, int idx)
+    {
+        if (typeof(T) == typeof(int)) { var i = ReadInt32(L, idx); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(long)) { var l = ReadInt64(L, idx); return Unsafe.As<long, T>(ref l); }
+        if (typeof(T) == typeof(double)) { var d = ReadDouble(L, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { var f = ReadSingle(L, idx); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(bool)) { var b = ReadBool(L, idx); return Unsafe.As<bool, T>(ref b); }
+        return ReadAs<T>(L, env, idx);
+    }
 
     public static T[] ReadParams<T>(IntPtr L, LuaEnv env, int first, int top)
     {

@@ -59,9 +59,9 @@ internal static class LuaExportList
     }
 
     /// <summary>
-    /// Starts <see cref="Register"/> on a pool thread: describing the exported classes takes some 25 ms, which
-    /// then overlap the boot's own work instead of delaying the first environment. Should it fail there, the
-    /// first environment's own call does it again and fails with the same error on the main thread.
+    /// Starts <see cref="Register"/> on a pool thread: finding the marked classes among the host's types takes
+    /// some 10 ms, which then overlap the boot's own work instead of delaying the first environment. Should it
+    /// fail there, the first environment's own call does it again and fails with the same error on the main thread.
     /// </summary>
     public static void RegisterAhead() => _ = Task.Run(Register);
 }
