@@ -56,7 +56,7 @@ public class OverloadTests : LuaTest
     public void Members_answer_alike_while_interpreted_and_once_compiled()
     {
         // Each call's result, and the message of a call with a wrong argument, from the first call to well past the
-        // switch; fields have no typed call, so theirs are compiled.
+        // switch (constructors included); fields have no typed call, so theirs are compiled.
         var answers = (string)Eval($$"""
             local S = CS.Lua.Tests.Sample
             local s, seen = S(0), {}
@@ -64,12 +64,15 @@ public class OverloadTests : LuaTest
                 s.Value = i
                 s.Field = i
                 local ok, e = pcall(S.Add, 'x', 1)
+                local made, wrong = S(i).Value - i, select(2, pcall(S, 1.5))
                 local line = S.Add(i, 1) .. ' ' .. s.Value .. ' ' .. s.Field .. ' ' .. s:Shout('a') .. ' ' .. tostring(ok) .. ' ' .. e:match("bad argument.*")
-                seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' ' .. i .. ' A' .. i, 'N')
+                seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' ' .. i .. ' A' .. i, 'N') .. ' / ' .. made .. ' ' .. wrong
             end
             return table.concat(seen, '|')
             """)!;
-        Assert.All(answers.Split('|'), a => Assert.Equal("N false bad argument #1 to 'Sample.Add' (integer expected, got string)", a));
+        var each = answers.Split('|');
+        Assert.Single(each.Distinct());
+        Assert.StartsWith("N false bad argument #1 to 'Sample.Add' (integer expected, got string) / 0 ", each[0]);
     }
 
     [Fact]

@@ -4,9 +4,9 @@ using LuaBinding.Marshalling;
 namespace LuaBinding.Exports;
 
 /// <summary>
-/// A constructor called through reflection with its arguments read as their declared types (constructors
-/// cannot be bound to delegates): no code is generated for it, so scripts that make values from their first
-/// line on (vectors, colours) do not wait for a compiler. Those with optional or params parameters are compiled.
+/// A constructor's first calls, through reflection with its arguments read as their declared types (constructors
+/// cannot be bound to delegates): no code is generated for them, so scripts that make values from their first
+/// line on (vectors, colours) do not wait for a compiler. Those with optional or params parameters are interpreted.
 /// </summary>
 internal sealed class ConstructorCall
 {

@@ -54,8 +54,14 @@ internal static class InvokerCompiler
     public static Overload Constructor(Type type, ConstructorInfo? c)
     {
         var ps = c?.GetParameters() ?? [];
-        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, Deferred(type, ".ctor", () => ConstructorCall.For(type, c), () =>
-            c is null ? Expression.New(type) : Expression.New(c, Arguments(ps, 2))), true);
+        var compile = Deferred(type, ".ctor", null, () => c is null ? Expression.New(type) : Expression.New(c, Arguments(ps, 2)));
+        // Reflection makes the first calls without generating code; a constructor called often (a vector in an
+        // Update) is then compiled like the other members, and allocates nothing more than what it makes.
+        return new Overload(c, [.. ps.Select(ToLuaParam)], 2, (bool interpret, out bool final) =>
+        {
+            final = false;
+            return interpret && ConstructorCall.For(type, c) is { } call ? call : compile(interpret, out final);
+        }, true);
     }
 
     public static Overload Getter(MemberInfo member)
