@@ -55,43 +55,37 @@ public static class SettingsLoader
     /// <exception cref="SettingsException">The file is not such JSON; the message names it.</exception>
     public static Dictionary<string, string?> ReadFile(string path)
     {
-        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        JsonTree root;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{path}: the settings must be one JSON object.");
-            Flatten(document.RootElement, "", values);
+            root = JsonTree.Parse(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {
             throw new SettingsException($"{path}: not valid JSON ({e.Message})");
         }
+        if (root.Kind != JsonValueKind.Object) throw new SettingsException($"{path}: the settings must be one JSON object.");
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        Flatten(root, "", values);
         return values;
     }
 
-    private static void Flatten(JsonElement element, string key, Dictionary<string, string?> values)
+    private static void Flatten(JsonTree node, string key, Dictionary<string, string?> values)
     {
-        switch (element.ValueKind)
+        switch (node.Kind)
         {
             case JsonValueKind.Object:
-                var any = false;
-                foreach (var member in element.EnumerateObject())
-                {
-                    any = true;
-                    Flatten(member.Value, key.Length == 0 ? member.Name : key + ":" + member.Name, values);
-                }
-                if (!any && key.Length > 0) values[key] = null;
+                foreach (var (name, value) in node.Members) Flatten(value, key.Length == 0 ? name : key + ":" + name, values);
+                if (node.Members.Count == 0 && key.Length > 0) values[key] = null;
                 break;
             case JsonValueKind.Array:
-                var index = 0;
-                foreach (var item in element.EnumerateArray()) Flatten(item, key + ":" + index++.ToString(CultureInfo.InvariantCulture), values);
-                if (index == 0) values[key] = null;
+                for (var i = 0; i < node.Items.Count; i++) Flatten(node.Items[i], key + ":" + i.ToString(CultureInfo.InvariantCulture), values);
+                if (node.Items.Count == 0) values[key] = null;
                 break;
-            case JsonValueKind.String: values[key] = element.GetString(); break;
             case JsonValueKind.True: values[key] = bool.TrueString; break;
             case JsonValueKind.False: values[key] = bool.FalseString; break;
-            case JsonValueKind.Null: values[key] = null; break;
-            default: values[key] = element.GetRawText(); break;
+            // Strings as they read, numbers as written.
+            default: values[key] = node.Text; break;
         }
     }
 
