@@ -35,16 +35,16 @@ public static class SettingsLoader
         foreach (var (key, value) in pairs) config[key] = value;
 
         var sections = Sections;
-        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var keys = new Dictionary<string, Type>(StringComparer.OrdinalIgnoreCase);
         foreach (var section in sections)
         {
             // Read once a section: a member read through reflection a second time has a stub compiled for it.
             var name = SectionName(section);
-            foreach (var property in Settings.KeysOf(section)) keys.Add(name + ":" + property.Name);
+            foreach (var property in Settings.KeysOf(section)) keys.TryAdd(name + ":" + property.Name, property.PropertyType);
         }
-        foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
+        foreach (var key in pairs.Keys.Where(k => !keys.ContainsKey(k)))
             Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
-        Check(config, sections);
+        Check(config, keys);
         return config;
     }
 
@@ -118,22 +118,24 @@ public static class SettingsLoader
     public static string SectionName(Type section) =>
         (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
-    /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts; then the ranges.</summary>
-    private static void Check(Dictionary<string, string?> config, IReadOnlyList<Type> sections)
+    /// <summary>
+    /// Parses every value that a record has a key for as that key's type, so a value that does not fit fails here,
+    /// before anything starts, as it would when its section is read; then the ranges.
+    /// </summary>
+    private static void Check(Dictionary<string, string?> config, Dictionary<string, Type> keys)
     {
-        Settings.Load(config);
-        var read = typeof(Settings).GetMethod(nameof(Settings.Section))!;
-        foreach (var section in sections)
+        foreach (var (key, type) in keys)
         {
             try
             {
-                read.MakeGenericMethod(section).Invoke(null, null);
+                if (config.TryGetValue(key, out var text) && text is not null) Settings.Parse(key, text, type);
             }
-            catch (TargetInvocationException e) when (e.InnerException is FormatException format)
+            catch (FormatException format)
             {
                 throw new SettingsException(format.Message);
             }
         }
+        Settings.Load(config);
         if (Settings.Section<WindowSettings>().FrameRate is var rate and < 0)
             throw new SettingsException($"Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '{rate}'.");
     }
