@@ -35,16 +35,16 @@ public static class SettingsLoader
         foreach (var (key, value) in pairs) config[key] = value;
 
         var sections = Sections;
-        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var keys = new Dictionary<string, Type>(StringComparer.OrdinalIgnoreCase);
         foreach (var section in sections)
         {
             // Read once a section: a member read through reflection a second time has a stub compiled for it.
             var name = SectionName(section);
-            foreach (var property in Settings.KeysOf(section)) keys.Add(name + ":" + property.Name);
+            foreach (var property in Settings.KeysOf(section)) keys.TryAdd(name + ":" + property.Name, property.PropertyType);
         }
-        foreach (var key in pairs.Keys.Where(k => !keys.Contains(k)))
+        foreach (var key in pairs.Keys.Where(k => !keys.ContainsKey(k)))
             Console.Error.WriteLine($"warning: unknown setting '{key}' (no section has such a key); it is kept but nothing reads it.");
-        Check(config, sections);
+        Check(config, keys);
         return config;
     }
 
@@ -55,43 +55,37 @@ public static class SettingsLoader
     /// <exception cref="SettingsException">The file is not such JSON; the message names it.</exception>
     public static Dictionary<string, string?> ReadFile(string path)
     {
-        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        JsonTree root;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{path}: the settings must be one JSON object.");
-            Flatten(document.RootElement, "", values);
+            root = JsonTree.Parse(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {
             throw new SettingsException($"{path}: not valid JSON ({e.Message})");
         }
+        if (root.Kind != JsonValueKind.Object) throw new SettingsException($"{path}: the settings must be one JSON object.");
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        Flatten(root, "", values);
         return values;
     }
 
-    private static void Flatten(JsonElement element, string key, Dictionary<string, string?> values)
+    private static void Flatten(JsonTree node, string key, Dictionary<string, string?> values)
     {
-        switch (element.ValueKind)
+        switch (node.Kind)
         {
             case JsonValueKind.Object:
-                var any = false;
-                foreach (var member in element.EnumerateObject())
-                {
-                    any = true;
-                    Flatten(member.Value, key.Length == 0 ? member.Name : key + ":" + member.Name, values);
-                }
-                if (!any && key.Length > 0) values[key] = null;
+                foreach (var (name, value) in node.Members) Flatten(value, key.Length == 0 ? name : key + ":" + name, values);
+                if (node.Members.Count == 0 && key.Length > 0) values[key] = null;
                 break;
             case JsonValueKind.Array:
-                var index = 0;
-                foreach (var item in element.EnumerateArray()) Flatten(item, key + ":" + index++.ToString(CultureInfo.InvariantCulture), values);
-                if (index == 0) values[key] = null;
+                for (var i = 0; i < node.Items.Count; i++) Flatten(node.Items[i], key + ":" + i.ToString(CultureInfo.InvariantCulture), values);
+                if (node.Items.Count == 0) values[key] = null;
                 break;
-            case JsonValueKind.String: values[key] = element.GetString(); break;
             case JsonValueKind.True: values[key] = bool.TrueString; break;
             case JsonValueKind.False: values[key] = bool.FalseString; break;
-            case JsonValueKind.Null: values[key] = null; break;
-            default: values[key] = element.GetRawText(); break;
+            // Strings as they read, numbers as written.
+            default: values[key] = node.Text; break;
         }
     }
 
@@ -124,22 +118,24 @@ public static class SettingsLoader
     public static string SectionName(Type section) =>
         (string)section.GetProperty(nameof(ISettingsSection.Section), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
-    /// <summary>Reads every section once, so a value that does not fit fails here, before anything starts; then the ranges.</summary>
-    private static void Check(Dictionary<string, string?> config, IReadOnlyList<Type> sections)
+    /// <summary>
+    /// Parses every value that a record has a key for as that key's type, so a value that does not fit fails here,
+    /// before anything starts, as it would when its section is read; then the ranges.
+    /// </summary>
+    private static void Check(Dictionary<string, string?> config, Dictionary<string, Type> keys)
     {
-        Settings.Load(config);
-        var read = typeof(Settings).GetMethod(nameof(Settings.Section))!;
-        foreach (var section in sections)
+        foreach (var (key, type) in keys)
         {
             try
             {
-                read.MakeGenericMethod(section).Invoke(null, null);
+                if (config.TryGetValue(key, out var text) && text is not null) Settings.Parse(key, text, type);
             }
-            catch (TargetInvocationException e) when (e.InnerException is FormatException format)
+            catch (FormatException format)
             {
                 throw new SettingsException(format.Message);
             }
         }
+        Settings.Load(config);
         if (Settings.Section<WindowSettings>().FrameRate is var rate and < 0)
             throw new SettingsException($"Setting 'Window:FrameRate' must be 0 (uncapped) or a number of frames a second, not '{rate}'.");
     }

@@ -9,13 +9,14 @@ namespace Engine;
 
 /// <summary>
 /// The XxHash128 (seed 0) of a bundle body, the digest <see cref="XxHash128"/> gives, taken while the file is
-/// still arriving. On a core with 512-bit vectors a body longer than 240 bytes is hashed here, all eight
-/// accumulators in one register, at about 1.7x the library's speed; elsewhere, and for short bodies (which
-/// XXH3 mixes differently), the library does the work.
+/// still arriving. On a core with 512-bit vectors a body of 64 KiB or more is hashed here, all eight
+/// accumulators in one register, at about 1.7x the library's speed; elsewhere, and for smaller bodies, the
+/// library does the work: compiling the vector code costs the first open some 6 ms, twice the library's
+/// first use, which small bodies never earn back.
 /// </summary>
 internal sealed class BundleChecksum
 {
-    private const int ShortestVectorised = 241;
+    private const int ShortestVectorised = 64 * 1024;
     private const int StripeLength = 64;
     private const int BlockLength = 16 * StripeLength;
     private const int SecretLength = 192;
@@ -54,9 +55,6 @@ internal sealed class BundleChecksum
     }
 
     /// <summary>The digest of a body held whole, big-endian as <see cref="XxHash128.Hash(ReadOnlySpan{byte}, Span{byte})"/> writes it.</summary>
-    // The loops are compiled optimised at once: bundles open a few times a run, mostly at start-up, too few
-    // calls for tiering to promote them before the opens that matter (on a lone core, not at all in our runs).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Hash(ReadOnlySpan<byte> body, Span<byte> digest)
     {
         if (!Vectorised || body.Length < ShortestVectorised)
@@ -96,6 +94,8 @@ internal sealed class BundleChecksum
     // A body that ends on a block boundary still ends with stripes, not a scramble: its last block is the tail.
     private static int BlocksBeforeTail(int length) => (length - 1) / BlockLength;
 
+    // The loops are compiled optimised at once: bundles open a few times a run, mostly at start-up, too few
+    // calls for tiering to promote them before the opens that matter (on a lone core, not at all in our runs).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HashBlocks(ref Vector512<ulong> accumulators, ReadOnlySpan<byte> body, int from, int to)
     {

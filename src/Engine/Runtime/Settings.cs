@@ -76,7 +76,10 @@ public static class Settings
         return section;
     }
 
-    private static object Parse(string key, string text, Type type)
+    /// <summary>The text of <paramref name="key"/> as a value of <paramref name="type"/>, as a section's property of that type reads it.</summary>
+    /// <exception cref="FormatException">The text does not fit the type; the message names the key.</exception>
+    /// <exception cref="NotSupportedException">Settings cannot hold values of the type.</exception>
+    public static object Parse(string key, string text, Type type)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
         const NumberStyles integer = NumberStyles.Integer;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -15,19 +16,18 @@ namespace Engine;
 /// </summary>
 internal static class TemplateJson
 {
-    private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
 
     /// <summary>The template tree of <paramref name="json"/>.</summary>
     /// <exception cref="FormatException">The text is not a template; the message names it and says where and why.</exception>
     public static TemplateNode Read(string templateName, string json)
     {
-        JsonNode? document;
-        try { document = JsonNode.Parse(json, documentOptions: s_read); }
+        JsonTree document;
+        try { document = JsonTree.Parse(Encoding.UTF8.GetBytes(json)); }
         catch (JsonException e) { throw new FormatException($"The template '{templateName}' is not valid JSON: {e.Message}", e); }
-        var pending = new List<(TemplateComponent Component, TemplateMember Member, JsonNode? Value, string Where)>();
+        var pending = new List<(TemplateComponent Component, TemplateMember Member, JsonTree? Value, string Where)>();
         TemplateNode root;
-        // The JSON nodes throw these for a key given twice, a value of the wrong kind or a number out of range.
+        // The readers below throw these for a key given twice, a value of the wrong kind or a number out of range.
         try { root = ReadNode(Object(document, templateName, "the root"), templateName, "", pending); }
         catch (Exception e) when (IsValueFault(e))
         {
@@ -46,25 +46,25 @@ internal static class TemplateJson
 
     private static bool IsValueFault(Exception e) => e is InvalidOperationException or ArgumentException or OverflowException;
 
-    private static TemplateNode ReadNode(JsonObject o, string templateName, string path, List<(TemplateComponent, TemplateMember, JsonNode?, string)> pending)
+    private static TemplateNode ReadNode(JsonTree o, string templateName, string path, List<(TemplateComponent, TemplateMember, JsonTree?, string)> pending)
     {
         var where = path.Length == 0 ? "the root" : $"'{path}'";
         var node = new TemplateNode
         {
-            Name = (string?)o["name"] ?? string.Empty,
-            Tag = (string?)o["tag"] ?? "Untagged",
-            Layer = (int?)o["layer"] ?? 0,
-            Active = (bool?)o["active"] ?? true,
+            Name = Text(o["name"]) ?? string.Empty,
+            Tag = Text(o["tag"]) ?? "Untagged",
+            Layer = Int(o["layer"]) ?? 0,
+            Active = Bool(o["active"]) ?? true,
         };
         try
         {
-            if (o["transform"] is JsonObject t)
+            if (o["transform"] is { Kind: JsonValueKind.Object } t)
             {
                 node.LocalPosition = t["localPosition"] is { } p ? (Vector3)ReadValue(typeof(Vector3), p, node)! : node.LocalPosition;
                 node.LocalRotation = t["localRotation"] is { } r ? (Quaternion)ReadValue(typeof(Quaternion), r, node)! : node.LocalRotation;
                 node.LocalScale = t["localScale"] is { } s ? (Vector3)ReadValue(typeof(Vector3), s, node)! : node.LocalScale;
             }
-            if (o["rect"] is JsonObject rect)
+            if (o["rect"] is { Kind: JsonValueKind.Object } rect)
             {
                 node.IsRect = true;
                 node.AnchorMin = Vector2Of(rect["anchorMin"], node.AnchorMin, node);
@@ -76,19 +76,20 @@ internal static class TemplateJson
         }
         catch (FormatException e) { throw new FormatException($"The template '{templateName}' has a bad transform at {where}: {e.Message}", e); }
 
-        if (o["components"] is JsonArray components)
-            foreach (var item in components)
+        if (o["components"] is { Kind: JsonValueKind.Array } components)
+            foreach (var item in components.Items)
             {
                 var c = Object(item, templateName, $"a component of {where}");
-                var typeName = (string?)c["type"] ?? throw new FormatException($"The template '{templateName}' has a component without a type at {where}.");
+                var typeName = Text(c["type"]) ?? throw new FormatException($"The template '{templateName}' has a component without a type at {where}.");
                 var type = ClassRegistry.FindType(typeName) ?? ClassRegistry.FindType("Engine." + typeName);
                 if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
                     throw new FormatException($"The template '{templateName}' names '{typeName}' at {where}, which is not a component class that can be added.");
-                var component = new TemplateComponent(type) { Enabled = (bool?)c["enabled"] ?? true };
-                if (c["fields"] is JsonObject fields)
+                var component = new TemplateComponent(type) { Enabled = Bool(c["enabled"]) ?? true };
+                if (c["fields"] is { Kind: JsonValueKind.Object } fields)
                 {
                     var members = TemplateMember.Of(type);
-                    foreach (var (name, value) in fields)
+                    fields.ThrowIfRepeated();
+                    foreach (var (name, value) in fields.Members)
                     {
                         if (!members.TryGetValue(name, out var member))
                             throw new FormatException($"The template '{templateName}' sets '{name}' on {type.Name} at {where}, which has no such public field or settable property.");
@@ -97,36 +98,48 @@ internal static class TemplateJson
                 }
                 node.Components.Add(component);
             }
-        if (o["children"] is JsonArray children)
-            foreach (var child in children)
+        if (o["children"] is { Kind: JsonValueKind.Array } children)
+            foreach (var child in children.Items)
             {
                 var co = Object(child, templateName, $"a child of {where}");
-                var name = (string?)co["name"] ?? string.Empty;
+                var name = Text(co["name"]) ?? string.Empty;
                 node.Children.Add(ReadNode(co, templateName, path.Length == 0 ? name : $"{path}/{name}", pending));
             }
         return node;
     }
 
-    private static JsonObject Object(JsonNode? n, string templateName, string what) =>
-        n as JsonObject ?? throw new FormatException($"The template '{templateName}' needs a JSON object for {what}.");
+    private static JsonTree Object(JsonTree? n, string templateName, string what) =>
+        n is { Kind: JsonValueKind.Object } ? n : throw new FormatException($"The template '{templateName}' needs a JSON object for {what}.");
 
-    private static Vector2 Vector2Of(JsonNode? n, Vector2 fallback, TemplateNode root) => n is null ? fallback : (Vector2)ReadValue(typeof(Vector2), n, root)!;
+    // The readers of a member that may be missing (or null).
+    private static string? Text(JsonTree? n) =>
+        n is null ? null : n.Kind == JsonValueKind.String ? n.Text : throw new InvalidOperationException($"a string is needed, not {n}.");
 
-    private static object? ReadValue(Type type, JsonNode? n, TemplateNode root)
+    private static bool? Bool(JsonTree? n) => n is null ? null : Scalar<bool>(n, "true or false", InvalidOperation);
+
+    private static int? Int(JsonTree? n) => n is null ? null : Scalar<int>(n, "a whole number", InvalidOperation);
+
+    private static Exception InvalidOperation(string message) => new InvalidOperationException(message);
+
+    private static Exception Format(string message) => new FormatException(message);
+
+    private static Vector2 Vector2Of(JsonTree? n, Vector2 fallback, TemplateNode root) => n is null ? fallback : (Vector2)ReadValue(typeof(Vector2), n, root)!;
+
+    private static object? ReadValue(Type type, JsonTree? n, TemplateNode root)
     {
         var t = Nullable.GetUnderlyingType(type) ?? type;
-        if (n is null)
+        if (n is null || n.Kind == JsonValueKind.Null)
         {
             if (t.IsValueType && t == type) throw new FormatException($"null is not a {type.Name}.");
             return null;
         }
-        if (t == typeof(string)) return (string?)n ?? throw new FormatException("a string is needed.");
-        if (t == typeof(bool)) return Scalar<bool>(n, "true or false");
+        if (t == typeof(string)) return n.Kind == JsonValueKind.String ? n.Text : throw new InvalidOperationException($"a string is needed, not {n}.");
+        if (t == typeof(bool)) return Scalar<bool>(n, "true or false", Format);
         if (t.IsEnum)
-            return n is JsonValue v && v.TryGetValue<string>(out var s)
-                ? Enum.TryParse(t, s, ignoreCase: false, out var e) && Enum.IsDefined(t, e!) ? e : throw new FormatException($"'{s}' is not one of {string.Join(", ", Enum.GetNames(t))}.")
-                : Enum.ToObject(t, Scalar<long>(n, $"a {t.Name} name"));
-        if (t.IsPrimitive) return Convert.ChangeType(Scalar<double>(n, "a number"), t, CultureInfo.InvariantCulture);
+            return n.Kind == JsonValueKind.String
+                ? Enum.TryParse(t, n.Text, ignoreCase: false, out var e) && Enum.IsDefined(t, e!) ? e : throw new FormatException($"'{n.Text}' is not one of {string.Join(", ", Enum.GetNames(t))}.")
+                : Enum.ToObject(t, Scalar<long>(n, $"a {t.Name} name", Format));
+        if (t.IsPrimitive) return Convert.ChangeType(Scalar<double>(n, "a number", Format), t, CultureInfo.InvariantCulture);
         if (t == typeof(Vector2)) { var a = Numbers(n, 2, 2); return new Vector2(a[0], a[1]); }
         if (t == typeof(Vector3)) { var a = Numbers(n, 3, 3); return new Vector3(a[0], a[1], a[2]); }
         if (t == typeof(Vector4)) { var a = Numbers(n, 4, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
@@ -135,35 +148,50 @@ internal static class TemplateJson
         if (t == typeof(Color)) { var a = Numbers(n, 3, 4); return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f); }
         if (t == typeof(Color32)) { var a = Numbers(n, 4, 4); return new Color32((byte)a[0], (byte)a[1], (byte)a[2], (byte)a[3]); }
         if (typeof(Asset).IsAssignableFrom(t))
-            return new TemplateAssetRef((string?)(n as JsonObject)?["asset"] ?? throw new FormatException("an asset is given as {\"asset\": \"name\"}."));
+            return new TemplateAssetRef((n.Kind == JsonValueKind.Object ? Text(n["asset"]) : null) ?? throw new FormatException("an asset is given as {\"asset\": \"name\"}."));
         if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
         {
-            var o = n as JsonObject ?? throw new FormatException("an object is given as {\"ref\": \"path\"}.");
-            var path = (string?)o["ref"] ?? throw new FormatException("an object is given as {\"ref\": \"path\"}.");
+            if (n.Kind != JsonValueKind.Object) throw new FormatException("an object is given as {\"ref\": \"path\"}.");
+            var path = Text(n["ref"]) ?? throw new FormatException("an object is given as {\"ref\": \"path\"}.");
             var node = Find(root, path) ?? throw new FormatException($"the template has no object at '{path}'.");
             if (t == typeof(SceneObject)) return new TemplateObjectRef(node, null, 0);
-            var named = (string?)o["component"];
+            var named = Text(n["component"]);
             var component = named is null ? t : ClassRegistry.FindType(named) ?? ClassRegistry.FindType("Engine." + named)
                 ?? throw new FormatException($"there is no class named '{named}'.");
             if (!t.IsAssignableFrom(component)) throw new FormatException($"a {component.Name} is not a {t.Name}.");
-            return new TemplateObjectRef(node, component, (int?)o["index"] ?? 0);
+            return new TemplateObjectRef(node, component, Int(n["index"]) ?? 0);
         }
         if (TemplateMember.ElementType(t) is { } element)
         {
-            var array = n as JsonArray ?? throw new FormatException("a list is given as a JSON array.");
-            return new TemplateList(array.Select(item => ReadValue(element, item, root)).ToArray());
+            if (n.Kind != JsonValueKind.Array) throw new FormatException("a list is given as a JSON array.");
+            return new TemplateList(n.Items.Select(item => ReadValue(element, item, root)).ToArray());
         }
         throw new FormatException($"values of type {t.Name} cannot come from a template.");
     }
 
-    private static T Scalar<T>(JsonNode n, string what) =>
-        n is JsonValue v && v.TryGetValue<T>(out var value) ? value : throw new FormatException($"{what} is needed, not {n.ToJsonString()}.");
-
-    private static float[] Numbers(JsonNode n, int min, int max)
+    /// <summary>A boolean or a number that fits <typeparamref name="T"/>; anything else fails with the exception made from the message.</summary>
+    private static T Scalar<T>(JsonTree n, string what, Func<string, Exception> fail) where T : struct
     {
-        if (n is not JsonArray a || a.Count < min || a.Count > max)
-            throw new FormatException($"an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers is needed, not {n.ToJsonString()}.");
-        return a.Select(x => (float)Scalar<double>(x!, "a number")).ToArray();
+        object? value = null;
+        if (typeof(T) == typeof(bool)) value = n.Kind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
+        else if (n.Kind == JsonValueKind.Number)
+        {
+            const NumberStyles whole = NumberStyles.AllowLeadingSign;
+            var inv = CultureInfo.InvariantCulture;
+            if (typeof(T) == typeof(int)) value = int.TryParse(n.Text, whole, inv, out var i) ? i : null;
+            else if (typeof(T) == typeof(long)) value = long.TryParse(n.Text, whole, inv, out var l) ? l : null;
+            else if (double.TryParse(n.Text, NumberStyles.Float, inv, out var d) && double.IsFinite(d)) value = d;
+        }
+        return value is T result ? result : throw fail($"{what} is needed, not {n}.");
+    }
+
+    private static float[] Numbers(JsonTree n, int min, int max)
+    {
+        if (n.Kind != JsonValueKind.Array || n.Items.Count < min || n.Items.Count > max)
+            throw new FormatException($"an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers is needed, not {n}.");
+        var numbers = new float[n.Items.Count];
+        for (var i = 0; i < numbers.Length; i++) numbers[i] = (float)Scalar<double>(n.Items[i], "a number", Format);
+        return numbers;
     }
 
     /// <summary>The node at a path of child names ("#n" for the n-th child); "" is the root.</summary>

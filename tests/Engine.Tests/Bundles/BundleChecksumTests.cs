@@ -5,13 +5,17 @@ namespace Engine.Tests.Bundles;
 /// <summary>The bundle checksum gives XxHash128's digest whatever the body's length and however the body arrives.</summary>
 public sealed class BundleChecksumTests
 {
-    // Around the short-input limit, the 64-byte stripe, the 1 KiB block, and a block boundary at the very end.
+    // Short bodies, around the length the vector code starts at, tails around the 64-byte stripe and the 1 KiB
+    // block, and a block boundary at the very end.
     public static TheoryData<int, int> Bodies() => new()
     {
-        { 0, 1 }, { 17, 1 }, { 240, 7 }, { 241, 7 }, { 255, 64 }, { 256, 100 },
-        { 1023, 512 }, { 1024, 512 }, { 1025, 1024 }, { 1088, 1000 }, { 2048, 1024 }, { 2049, 3000 },
-        { 64 * 1024, 4096 }, { 64 * 1024 + 15, 65536 }, { 300_000, 262_144 }, { 300_000, 777 },
+        { 0, 1 }, { 17, 1 }, { 240, 7 }, { 241, 7 }, { 1025, 1024 }, { Vectorised - 1, 4096 },
+        { Vectorised, 4096 }, { Vectorised + 1, 7 }, { Vectorised + 15, 65536 }, { Vectorised + 64, 1000 },
+        { Vectorised + 65, 100 }, { Vectorised + 1023, 512 }, { Vectorised + 1024, 512 }, { Vectorised + 1025, 3000 },
+        { 300_000, 262_144 }, { 300_000, 777 },
     };
+
+    private const int Vectorised = 64 * 1024;
 
     [Theory]
     [MemberData(nameof(Bodies))]

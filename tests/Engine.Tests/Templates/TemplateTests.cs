@@ -159,6 +159,11 @@ public class TemplateTests : IDisposable
         { """{ "components": [ { "type": "Engine.Tests.Templates.TemplateProbe", "fields": { "Friend": { "ref": "Missing" } } } ] }""", "'Missing'" },
         { """{ "components": [ { "type": "Engine.Tests.Templates.TemplateProbe", "fields": { "Movement": "Sideways" } } ] }""", "'Sideways'" },
         { """{ "components": [ { "type": "Engine.Tests.Templates.TemplateProbe", "fields": { "Tint": [1] } } ] }""", "TemplateProbe.Tint" },
+        { """{ "name": "A", "name": "B" }""", "'name' is given twice" },
+        { """{ "components": [ { "type": "Engine.Tests.Templates.TemplateProbe", "fields": { "Tint": [1, 1, 1], "Tint": [0, 0, 0] } } ] }""", "'Tint' is given twice" },
+        { """{ "name": "\uD800" }""", "not valid JSON" },
+        { """{ "layer": 1.5 }""", "a whole number is needed, not 1.5" },
+        { """{ "components": [ { "type": "Engine.Tests.Templates.TemplateProbe", "fields": { "Tint": [1, null, 1] } } ] }""", "a number is needed, not null" },
     };
 
     [Theory]
