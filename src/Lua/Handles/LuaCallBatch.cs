@@ -29,8 +29,6 @@ public sealed unsafe class LuaCallBatch : IDisposable
         Grow(64);
     }
 
-    public int Count => _count;
-
     /// <summary>Empties the batch; what the old calls hold is let go at the next run.</summary>
     public void Clear() => _count = 0;
 
