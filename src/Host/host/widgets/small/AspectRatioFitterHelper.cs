@@ -1,7 +1,10 @@
 using Engine;
 using LuaBinding;
 
-/// <summary>Stretches its object over the parent by the anchors alone, so margins set on the object survive.</summary>
+/// <summary>
+/// Pins the rectangle's anchors to the parent's corners so it grows and shrinks with the parent; the offsets a
+/// screen was laid out with stay, so its margins do too.
+/// </summary>
 [LuaExport]
 public class AspectRatioFitterHelper : Behaviour
 {
