@@ -23,6 +23,7 @@ if (arguments.ShowsVersion)
     Console.WriteLine(CommandLineArguments.Version);
     return 0;
 }
+BootWarmup.Start();
 try
 {
     return AppRunner.Run(arguments.Options, SettingsLoader.Build(arguments.Overrides));

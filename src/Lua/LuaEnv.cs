@@ -35,6 +35,12 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _handlerRef, _proxiesRef, _typeTablesRef, _missesRef, _instanceRef, _opaqueRef, _classRef, _addSearcherRef;
 
     /// <param name="limits">How long a call may run and how much memory the scripts may hold; <see cref="LuaLimits.Default"/> when absent.</param>
+    /// <summary>
+    /// Loads the Lua library and the binding's C glue, as the first environment would: for a program that wants
+    /// that done ahead, off its main thread. A library that cannot be loaded fails here as it would there.
+    /// </summary>
+    public static void LoadNativeLibraries() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LuaGlue).TypeHandle);
+
     public LuaEnv(LuaLimits? limits = null)
     {
         Limits = limits ?? LuaLimits.Default;

@@ -55,12 +55,12 @@ public class OverloadTests : LuaTest
     [Fact]
     public void Members_answer_alike_while_interpreted_and_once_compiled()
     {
-        // Each call's result, and the message of a call with a wrong argument, from the first call to well past the
-        // switch (constructors included); fields have no typed call, so theirs are compiled.
-        var answers = (string)Eval($$"""
+        // Each call's result, and the message of a call with a wrong argument, while interpreted, while compiling
+        // and once compiled (constructors included); fields have no typed call, so theirs are compiled.
+        const string Calls = """
             local S = CS.Lua.Tests.Sample
             local s, seen = S(0), {}
-            for i = 1, {{3 * LuaBinding.Exports.Overload.CompileAfter}} do
+            for i = 1, n do
                 s.Value = i
                 s.Field = i
                 local ok, e = pcall(S.Add, 'x', 1)
@@ -69,8 +69,11 @@ public class OverloadTests : LuaTest
                 seen[#seen + 1] = line:gsub(tostring(i + 1) .. ' ' .. i .. ' ' .. i .. ' A' .. i, 'N') .. ' / ' .. made .. ' ' .. wrong
             end
             return table.concat(seen, '|')
-            """)!;
-        var each = answers.Split('|');
+            """;
+        var early = (string)Eval($"local n = {2 * LuaBinding.Exports.Overload.CompileAfter}\n" + Calls)!;
+        Assert.True(SpinWait.SpinUntil(() => !LuaBinding.Exports.Overload.Compiling, TimeSpan.FromSeconds(30)), "the compiles did not end");
+        var late = (string)Eval("local n = 4\n" + Calls)!;
+        var each = (early + "|" + late).Split('|');
         Assert.Single(each.Distinct());
         Assert.StartsWith("N false bad argument #1 to 'Sample.Add' (integer expected, got string) / 0 ", each[0]);
     }

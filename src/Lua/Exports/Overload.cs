@@ -21,9 +21,10 @@ internal sealed record LuaParam(Type Type, bool Optional, bool IsParams)
 /// <summary>
 /// One callable signature of a member group. Registration records only its signature. A member of a common
 /// shape is called through a typed delegate from its first call on; the others run their invoker
-/// interpreted first, which is quick to make, and once called <see cref="CompileAfter"/> times compiled.
-/// Compiling costs a millisecond or more a member, which a start-up that calls hundreds of members once or
-/// twice would pay in full.
+/// interpreted first, which is quick to make, and once called <see cref="CompileAfter"/> times compiled on a
+/// pool thread, the interpreted one serving until the compiled one takes over. Compiling costs a millisecond
+/// or more a member (the first one ten), which a start-up that calls hundreds of members once or twice, or
+/// one of them a few dozen times, would otherwise wait for.
 /// </summary>
 internal sealed class Overload
 {
@@ -34,6 +35,7 @@ internal sealed class Overload
     private Invoker? _interpreted;
     private Invoker? _compiled;
     private int _interpretedCalls;
+    private static int s_compiling;
 
     /// <param name="build">Makes the invoker: interpreted when its argument is true, compiled otherwise, unless final.</param>
     public Overload(MethodBase? method, LuaParam[] parameters, int first, InvokerFactory build, bool returnsValue, bool accessor = false)
@@ -67,6 +69,9 @@ internal sealed class Overload
     public int Max { get; }
 
     public bool Accepts(int count) => count >= Required && count <= Max;
+
+    /// <summary>Whether some invoker is being compiled on a pool thread.</summary>
+    internal static bool Compiling => Volatile.Read(ref s_compiling) > 0;
 
     /// <summary>Sum of per-argument fits, or 0 when some argument does not fit.</summary>
     public int Score(IntPtr L, LuaEnv env, int top)
@@ -113,14 +118,30 @@ internal sealed class Overload
     private int RunInterpreted(IntPtr L, LuaEnv env, int top)
     {
         if (Volatile.Read(ref _compiled) is { } done) return done(L, env, top);
-        if (Interlocked.Increment(ref _interpretedCalls) < CompileAfter) return _interpreted!(L, env, top);
-        Invoker compiled;
-        lock (LuaExports.Lock)
+        if (Interlocked.Increment(ref _interpretedCalls) == CompileAfter)
         {
-            compiled = _compiled ??= _build(false, out _);
+            Interlocked.Increment(ref s_compiling);
+            ThreadPool.UnsafeQueueUserWorkItem(static o => o.CompileAhead(), this, preferLocal: false);
+        }
+        return _interpreted!(L, env, top);
+    }
+
+    private void CompileAhead()
+    {
+        try
+        {
+            var compiled = _build(false, out _);
+            Volatile.Write(ref _compiled, compiled);
             Volatile.Write(ref _invoke, compiled);
         }
-        return compiled(L, env, top);
+        catch (Exception)
+        {
+            // The same expression already runs interpreted; it goes on doing so.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_compiling);
+        }
     }
 
     public override string ToString() =>

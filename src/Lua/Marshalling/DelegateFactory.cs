@@ -22,8 +22,6 @@ internal static class DelegateFactory
         var ps = invoke.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef))
             throw new NotSupportedException($"Cannot make a {TypeKinds.Describe(delegateType)} from a Lua function: it has ref or out parameters.");
-        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
-        var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var ret = invoke.ReturnType;
         if (ps.Length <= TypedArity)
         {
@@ -35,6 +33,8 @@ internal static class DelegateFactory
             if (generics.Length > 0) method = method.MakeGenericMethod(generics);
             return f => Delegate.CreateDelegate(delegateType, f, method);
         }
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var array = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
         var call = Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.InvokeArray), BindingFlags.Instance | BindingFlags.NonPublic)!,
             array, Expression.Constant(ret, typeof(Type)));

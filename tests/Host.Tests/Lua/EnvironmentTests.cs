@@ -168,6 +168,19 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void The_clean_up_makes_no_environment_when_there_is_none()
+    {
+        _ = LuaManager.Instance;
+        LuaManager.LuaEnv = null!;
+        _host.Harness.Host.Delta = 0.5f;
+
+        _host.Step(4);
+
+        Assert.True(LuaManager.lastGCTime > 1, "no clean-up ran");
+        Assert.Null(LuaManager.CustomLoader);
+    }
+
+    [Fact]
     public void The_clean_up_never_runs_while_time_is_frozen()
     {
         _ = LuaManager.Instance;

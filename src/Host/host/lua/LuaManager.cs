@@ -181,8 +181,9 @@ public sealed class LuaManager : SingletonComponent<LuaManager>, IOnUIChange
             else if (env.GcStep(SwitchGcStepKilobytes)) s.SwitchGcCyclesLeft--;
         }
         if (Time.Elapsed - lastGCTime <= GCInterval) return;
-        LuaEnv.Tick();
-        S.CloseUnreachable();
+        // Reading LuaEnv would make an environment only to clean it up.
+        s.Env?.Tick();
+        s.CloseUnreachable();
         lastGCTime = Time.Elapsed;
     }
 
