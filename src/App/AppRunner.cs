@@ -33,7 +33,9 @@ public static class AppRunner
         RaylibWindow? window = null;
         try
         {
-            Boot(config, soundDevice: !options.Headless);
+            Configure(config);
+            StartupProfile.Start();
+            Start(soundDevice: !options.Headless);
             if (options.Headless) return RunHeadless(options);
             var settings = Settings.Section<WindowSettings>();
             window = RaylibWindow.Open(settings.Width, settings.Height, settings.Title);
@@ -48,18 +50,28 @@ public static class AppRunner
     }
 
     /// <summary>
-    /// What every run does before its first frame: settings, app folders, the start-up hook, then the engine
-    /// in the scene "Main", whose start-up hook creates the managers. The tests boot the app so too.
+    /// What every run does before its first frame: settings and app folders, then the start-up hook and the
+    /// engine in the scene "Main", whose start-up hook creates the managers. The tests boot the app so too.
     /// </summary>
     public static void Boot(IReadOnlyDictionary<string, string?> config, bool soundDevice)
     {
+        Configure(config);
+        Start(soundDevice);
+    }
+
+    private static void Configure(IReadOnlyDictionary<string, string?> config)
+    {
         Settings.Load(config);
-        if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
         var app = Settings.Section<AppSettings>();
         Engine.Application.Version = app.Version;
         Engine.Application.IsEditor = app.IsEditor;
         var folders = Settings.Section<FolderSettings>();
         AppFolders.Configure(app.Name, folders.Package, folders.PersistentData, folders.TemporaryCache, folders.StreamingAssets);
+    }
+
+    private static void Start(bool soundDevice)
+    {
+        if (soundDevice) AudioSystem.Devices ??= new OpenAlSound();
         Main.Register();
         EngineHost.Boot("Main", soundDevice);
     }
