@@ -11,7 +11,7 @@ namespace App;
 /// </summary>
 internal static class BootWarmup
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+    public static void Start() => new Thread(Run) { IsBackground = true, Name = "Boot warm-up" }.Start();
 
     private static void Run()
     {
@@ -24,6 +24,8 @@ internal static class BootWarmup
             // script first reaches it.
             foreach (var type in typeof(AppClasses).Assembly.GetExportedTypes()) _ = type.BaseType;
             Reflect(typeof(Logger));
+            // Templates name their components' classes, and the first lookup by name compiles the type-name parser.
+            _ = ClassRegistry.FindType("Engine.Canvas");
             EngineHost.Prepare();
         }
         catch (Exception)
