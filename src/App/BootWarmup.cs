@@ -17,13 +17,11 @@ internal static class BootWarmup
     {
         try
         {
-            LuaEnv.LoadNativeLibraries();
+            LuaEnv.Prepare();
             // The logger's first line: the culture's formats and the local time zone.
             _ = DateTime.Now.ToString();
-            // The class registry lists the host's classes; the binding describes a class by reflection when a
-            // script first reaches it.
+            // The class registry lists the host's classes.
             foreach (var type in typeof(AppClasses).Assembly.GetExportedTypes()) _ = type.BaseType;
-            Reflect(typeof(Logger));
             // Templates name their components' classes, and the first lookup by name compiles the type-name parser.
             _ = ClassRegistry.FindType("Engine.Canvas");
             EngineHost.Prepare();
@@ -32,16 +30,5 @@ internal static class BootWarmup
         {
             // Reported by the main thread when it gets there.
         }
-    }
-
-    private static void Reflect(Type type)
-    {
-        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly
-            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
-        foreach (var m in type.GetMethods(declared)) _ = m.GetParameters();
-        _ = type.GetProperties(declared);
-        _ = type.GetFields(declared);
-        _ = type.GetEvents(declared);
-        _ = type.GetConstructors();
     }
 }

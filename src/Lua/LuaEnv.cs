@@ -36,10 +36,16 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <param name="limits">How long a call may run and how much memory the scripts may hold; <see cref="LuaLimits.Default"/> when absent.</param>
     /// <summary>
-    /// Loads the Lua library and the binding's C glue, as the first environment would: for a program that wants
-    /// that done ahead, off its main thread. A library that cannot be loaded fails here as it would there.
+    /// Takes, on the calling thread, the first costs that the first environment and the first class a script
+    /// reaches would otherwise pay on the main thread: loading the Lua library and the binding's C glue, and
+    /// describing a class by reflection (that of the binding's tables, described and dropped). For a program
+    /// that wants them done ahead; a library that cannot be loaded fails here as it would there.
     /// </summary>
-    public static void LoadNativeLibraries() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LuaGlue).TypeHandle);
+    public static void Prepare()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LuaGlue).TypeHandle);
+        _ = LuaExports.DescribePrivate(typeof(LuaTable));
+    }
 
     public LuaEnv(LuaLimits? limits = null)
     {
