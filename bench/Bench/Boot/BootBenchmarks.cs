@@ -8,7 +8,8 @@ namespace Bench.Boot;
 /// (budget: under 180 ms and 4x the version run), against the same program started only to print its
 /// version and exit: the ratio is what the boot adds to starting .NET and the program. The program is the
 /// one the README's run command makes (scripts/run.sh: published ReadyToRun into out/app). Each iteration
-/// is one process.
+/// is one process. The boots share a cache folder, so each replays the start-up profile the one before
+/// wrote, as a user's starts do; the first start after a build or a cleared cache has none to replay.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
 public class BootBenchmarks
@@ -37,6 +38,14 @@ public class BootBenchmarks
     public void BootToMain() =>
         Run(_app, ["--headless", "--until-main", "--frames", "600",
             "--set", $"Folders:PersistentData={_folder}/data", "--set", $"Folders:TemporaryCache={_folder}/cache"], "the boot to \"Main\"");
+
+    [Benchmark]
+    public void FirstBootToMain()
+    {
+        var fresh = Path.Combine(_folder, "first", Guid.NewGuid().ToString("N"));
+        Run(_app, ["--headless", "--until-main", "--frames", "600",
+            "--set", $"Folders:PersistentData={fresh}/data", "--set", $"Folders:TemporaryCache={fresh}/cache"], "the first boot to \"Main\"");
+    }
 
     private static void Run(string file, string[] args, string what)
     {
