@@ -1,6 +1,6 @@
 namespace App.Tests.CommandLine;
 
-/// <summary>A start leaves in the cache folder the list of methods the next start compiles ahead, and that start runs on it.</summary>
+/// <summary>A start leaves in the cache folder the list of methods the next start compiles ahead, and that start runs on it; a list shipped in the package stands in for a missing one.</summary>
 public sealed class StartupProfileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("app-profile-").FullName;
@@ -21,5 +21,23 @@ public sealed class StartupProfileTests : IDisposable
         var second = AppProcess.Run(args);
         Assert.Equal(0, second.ExitCode);
         Assert.Equal("", second.Errors.Trim());
+    }
+
+    [Theory]
+    [InlineData(true, false, "shipped")]
+    [InlineData(true, true, "own")]
+    [InlineData(false, true, "own")]
+    [InlineData(false, false, null)]
+    public void The_package_profile_is_used_only_while_the_cache_has_none(bool shipped, bool own, string? expected)
+    {
+        var package = Directory.CreateDirectory(Path.Combine(_folder, "package")).FullName;
+        var cache = Directory.CreateDirectory(Path.Combine(_folder, "cache")).FullName;
+        if (shipped) File.WriteAllText(Path.Combine(package, StartupProfile.FileName), "shipped");
+        if (own) File.WriteAllText(Path.Combine(cache, StartupProfile.FileName), "own");
+
+        StartupProfile.UseShipped(package, cache);
+
+        var cached = Path.Combine(cache, StartupProfile.FileName);
+        Assert.Equal(expected, File.Exists(cached) ? File.ReadAllText(cached) : null);
     }
 }
