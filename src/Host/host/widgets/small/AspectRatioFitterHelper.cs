@@ -2,8 +2,8 @@ using Engine;
 using LuaBinding;
 
 /// <summary>
-/// Pins the rectangle's anchors to the parent's corners so it grows and shrinks with the parent; the offsets a
-/// screen was laid out with stay, so its margins do too.
+/// Makes a part of a screen fill its parent whatever the window's shape, keeping the margins its template
+/// gave it: a backdrop or a panel that must cover the screen on any aspect ratio.
 /// </summary>
 [LuaExport]
 public class AspectRatioFitterHelper : Behaviour
