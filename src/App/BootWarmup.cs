@@ -4,7 +4,7 @@ using LuaBinding;
 namespace App;
 
 /// <summary>
-/// Work the boot would do on its main thread, done ahead on a pool thread while the main thread reads the
+/// Work the boot would do on its main thread, done ahead on a thread of its own while the main thread reads the
 /// settings and makes the managers: loading native libraries and compiling code that the precompiled images
 /// cannot hold for this machine. Failures are left to the main thread, which meets them where it always did
 /// and reports them there.

@@ -27,14 +27,13 @@ public static class EngineHost
 
     /// <summary>
     /// Loads and compiles, on the calling thread, what the first frames would otherwise load or compile on the
-    /// main thread: the image decoder's native library, the local time zone, file URL decoding and the bundle
-    /// checksums, whose vector code this machine may only compile at its first use. Nothing of the engine's
-    /// state is touched: the program calls it on a pool thread while it boots.
+    /// main thread: the image decoder's native library, file URL decoding and the bundle checksums, whose
+    /// vector code this machine may only compile at its first use. Nothing of the engine's state is touched:
+    /// the program calls it on another thread while it boots.
     /// </summary>
     public static void Prepare()
     {
         _ = SkiaSharp.SKData.Empty;
-        _ = TimeZoneInfo.Local;
         _ = Uri.UnescapeDataString("file:///a%20b");
         Span<byte> digest = stackalloc byte[16];
         BundleChecksum.Hash(new byte[1024], digest);
